@@ -15,6 +15,8 @@ internal static class LogText
 
     public static string Escape(string message)
     {
+        // A trailing line break would only add an empty continuation line.
+        message = message.TrimEnd('\r', '\n');
         if (!NeedsEscaping(message))
             return message;
 
