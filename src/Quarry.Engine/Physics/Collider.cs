@@ -1,6 +1,108 @@
+using System.Numerics;
+using Quarry.Engine.Physics.Jitter;
+
 namespace Quarry.Engine.Physics;
 
-/// <summary>Base of every collider shape.</summary>
+/// <summary>
+/// Base of every collider. A collider takes part in physics while it is enabled on an active object.
+/// It belongs to the nearest enabled <see cref="PhysicsBody"/> on its object or up its parent chain
+/// (and then moves with it), or else it is static scenery that follows its own transform.
+/// Layer and tag are those of its object.
+/// </summary>
 public abstract class Collider : Component
 {
+    private bool _isTrigger;
+    private PhysicsMaterial? _material;
+    private Vector3 _center;
+
+    /// <summary>A trigger volume reports what enters it and stops nothing.</summary>
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set
+        {
+            if (_isTrigger == value) return;
+            _isTrigger = value;
+            World?.TriggerFlagChanged(this);
+        }
+    }
+
+    /// <summary>Surface values; null uses the default (friction 0.6, no bounce, averaged).</summary>
+    public PhysicsMaterial? Material
+    {
+        get => _material;
+        set
+        {
+            if (ReferenceEquals(_material, value)) return;
+            _material = value;
+            World?.MaterialChanged(this);
+        }
+    }
+
+    /// <summary>Centre of the shape in the object's local space (not used by mesh and terrain colliders).</summary>
+    public Vector3 Center
+    {
+        get => _center;
+        set
+        {
+            if (_center == value) return;
+            _center = value;
+            GeometryChanged();
+        }
+    }
+
+    /// <summary>The body this collider moves with, or null for static scenery.</summary>
+    public PhysicsBody? AttachedBody => World is null ? null : Body;
+
+    public int Layer => Owner.Layer;
+    public string Tag => Owner.Tag;
+
+    /// <summary>World-space box around the collider; empty (at the object) when it is not in the world.</summary>
+    public Aabb WorldBounds => World?.BoundsOf(this) ?? new Aabb(Transform.Position, Transform.Position);
+
+    internal PhysicsMaterial EffectiveMaterial => _material ?? PhysicsMaterial.Default;
+
+    // ---- physics-world bookkeeping (reset for copies, see OnCreate) --------------------------
+    internal PhysicsWorld? World;
+    internal PhysicsBody? Body;
+    internal ColliderShape? Shape;
+    internal int Serial;
+    internal int SyncedVersion;
+    internal bool NeedsAttach;
+    internal bool GeometryDirty;
+    internal Quaternion ShapeTurn = Quaternion.Identity;
+    internal int MaterialVersionSeen = -1;
+    internal Vector3 RelativePosition;
+    internal Quaternion RelativeRotation = Quaternion.Identity;
+    internal List<long>? IgnoreKeys;
+
+    /// <summary>The primitive this collider is made of; null for meshes and terrain.</summary>
+    internal abstract ShapeKind? Kind { get; }
+
+    /// <summary>Sizes the primitive for an object of <paramref name="scale"/>; returns its rotation in the object's frame.</summary>
+    internal virtual Quaternion FillShape(ColliderShape shape, Vector3 scale) => Quaternion.Identity;
+
+    protected void GeometryChanged() => World?.GeometryChanged(this);
+
+    protected sealed override void OnCreate()
+    {
+        // A copy of a live collider starts with the original's bookkeeping; it owns none of it.
+        World = null;
+        Body = null;
+        Shape = null;
+        Serial = 0;
+        NeedsAttach = false;
+        GeometryDirty = false;
+        MaterialVersionSeen = -1;
+        IgnoreKeys = null;
+        OnCreateCollider();
+    }
+
+    internal virtual void OnCreateCollider() { }
+
+    protected sealed override void OnEnabled() => Runtime.Physics.Register(this);
+
+    protected sealed override void OnDisabled() => Runtime.Physics.Unregister(this);
+
+    protected sealed override void OnDestroyed() => Runtime.Physics.Forget(this);
 }

@@ -1,8 +1,211 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Dynamics;
+using Quarry.Engine.Physics.Jitter;
+
 namespace Quarry.Engine.Physics;
 
-public sealed class PhysicsWorld
+/// <summary>
+/// The simulation of one runtime: bodies, colliders, joints, contact and trigger reports, and the
+/// queries (rays, shape casts, overlaps). The frame loop calls <see cref="Step"/> once per fixed step
+/// and then <see cref="DispatchCallbacks"/>, which delivers the step's reports on the main thread.
+/// Queries see every transform change made before them.
+/// </summary>
+public sealed partial class PhysicsWorld : IDisposable
 {
+    /// <summary>Two colliders this close (or overlapping) count as touching for contact reports.</summary>
+    internal const float TouchSlop = 0.02f;
+
+    private readonly World _jw;
+    private readonly RigidBody _staticBody;
+    private readonly PairFilter _filter;
+    private readonly List<PairEvent> _events = new();
+    private readonly PairTracker _contacts;
+    private readonly PairTracker _triggers;
+    private readonly uint[] _layerCollides = new uint[32];
+    private readonly HashSet<long> _ignored = new();
+    private int _serials;
+    private long _stepIndex;
+    private bool _dispatching;
+
+    public PhysicsWorld()
+    {
+        _jw = new World { Gravity = new Vector3(0, -9.81f, 0).ToJ() };
+        _staticBody = _jw.CreateRigidBody();
+        _staticBody.MotionType = MotionType.Static;
+        _filter = new PairFilter(this);
+        _jw.BroadPhaseFilter = _filter;
+        _contacts = new PairTracker(_events, trigger: false);
+        _triggers = new PairTracker(_events, trigger: true);
+        Array.Fill(_layerCollides, uint.MaxValue);
+        _beginCollide = OnBeginCollide;
+        InitQueries();
+    }
+
     internal Runtime? Runtime { get; set; }
-    internal void Step(float dt) { }
-    internal void DispatchCallbacks() { }
+
+    internal World Jitter => _jw;
+    internal RigidBody StaticBody => _staticBody;
+    internal PairTracker Triggers => _triggers;
+    internal long StepIndex => _stepIndex;
+    internal float StepLength { get; private set; } = 1f / 50f;
+
+    public Vector3 Gravity
+    {
+        get => _jw.Gravity.ToNumerics();
+        set => _jw.Gravity = value.ToJ();
+    }
+
+    /// <summary>Whether queries with <see cref="TriggerMode.Default"/> report trigger volumes (true unless changed).</summary>
+    public bool QueriesHitTriggers { get; set; } = true;
+
+    /// <summary>Solver passes per step; more gives stiffer joints and stacks at a cost.</summary>
+    public int SolverIterations
+    {
+        get => _jw.SolverIterations.solver;
+        set => _jw.SolverIterations = (Math.Clamp(value, 1, 64), _jw.SolverIterations.relaxation);
+    }
+
+    public int BodyCount => _bodies.Count;
+    public int ColliderCount => _colliders.Count;
+
+    // ---- layers and ignored pairs ------------------------------------------------------------
+
+    /// <summary>Turns collisions between two layers on or off (both orders at once); triggers follow it too.</summary>
+    public void SetLayersCollide(int layerA, int layerB, bool collide)
+    {
+        CheckLayer(layerA);
+        CheckLayer(layerB);
+        if (collide)
+        {
+            _layerCollides[layerA] |= 1u << layerB;
+            _layerCollides[layerB] |= 1u << layerA;
+        }
+        else
+        {
+            _layerCollides[layerA] &= ~(1u << layerB);
+            _layerCollides[layerB] &= ~(1u << layerA);
+            DropPairsWhere(static (w, a, b) => !w.LayersCollide(a.Owner.Layer, b.Owner.Layer));
+        }
+    }
+
+    public bool LayersCollide(int layerA, int layerB) =>
+        (uint)layerA <= 31 && (uint)layerB <= 31 && (_layerCollides[layerA] & (1u << layerB)) != 0;
+
+    /// <summary>Stops (or restores) collisions between two colliders; kept while either is disabled.</summary>
+    public void SetPairIgnored(Collider a, Collider b, bool ignored = true)
+    {
+        if (!a.Alive() || !b.Alive() || a == b) return;
+        EnsureSerial(a);
+        EnsureSerial(b);
+        var key = PairTracker.KeyOf(a, b);
+        if (ignored)
+        {
+            if (!_ignored.Add(key)) return;
+            (a.IgnoreKeys ??= new List<long>()).Add(key);
+            (b.IgnoreKeys ??= new List<long>()).Add(key);
+            DropPair(a, b);
+        }
+        else if (_ignored.Remove(key))
+        {
+            a.IgnoreKeys?.Remove(key);
+            b.IgnoreKeys?.Remove(key);
+            a.Body?.WakeUp();
+            b.Body?.WakeUp();
+        }
+    }
+
+    public bool IsPairIgnored(Collider a, Collider b) =>
+        a.Serial != 0 && b.Serial != 0 && _ignored.Contains(PairTracker.KeyOf(a, b));
+
+    /// <summary>Layers, ignored pairs and joints allowing, may these two colliders meet at all.</summary>
+    internal bool ShouldMeet(Collider a, Collider b)
+    {
+        if ((_layerCollides[a.Owner.Layer] & (1u << b.Owner.Layer)) == 0) return false;
+        if (_ignored.Count > 0 && _ignored.Contains(PairTracker.KeyOf(a, b))) return false;
+        if (_jointCounts.Count > 0 && a.Body is { } ba && b.Body is { } bb && ba != bb
+            && _jointCounts.ContainsKey(BodyKey(ba, bb))) return false;
+        return true;
+    }
+
+    private static void CheckLayer(int layer)
+    {
+        if ((uint)layer > 31) throw new ArgumentOutOfRangeException(nameof(layer), layer, "layers are 0..31");
+    }
+
+    private void EnsureSerial(Collider c)
+    {
+        if (c.Serial == 0) c.Serial = ++_serials;
+    }
+
+    internal static long BodyKey(PhysicsBody a, PhysicsBody b)
+    {
+        var x = (uint)a.Serial;
+        var y = (uint)b.Serial;
+        return x < y ? (long)x << 32 | y : (long)y << 32 | x;
+    }
+
+    // ---- the step ---------------------------------------------------------------------------
+
+    /// <summary>Advances the simulation by <paramref name="dt"/> seconds and gathers the step's reports.</summary>
+    internal void Step(float dt)
+    {
+        if (!(dt > 0) || !float.IsFinite(dt)) return;
+        StepLength = dt;
+        SyncAll(includeStatic: true);
+        BuildPendingJoints();
+        PrepareBodies(dt);
+        // Longer steps than the solver likes are split; contacts are found once per step either way.
+        _jw.SubstepCount = dt > 1f / 59f ? 2 : 1;
+        _stepIndex++;
+        _jw.Step(dt, multiThread: false);
+        WriteBack();
+        GatherContacts();
+        _triggers.EndUnseen(_stepIndex);
+    }
+
+    /// <summary>Delivers the reports of the last step (and exits of colliders that left) to their objects.</summary>
+    internal void DispatchCallbacks()
+    {
+        if (_dispatching) return;
+        _dispatching = true;
+        try
+        {
+            // Hooks may end more pairs (disabling, destroying); those exits join this pass.
+            for (var i = 0; i < _events.Count; i++) Deliver(_events[i]);
+        }
+        finally
+        {
+            _events.Clear();
+            _contacts.Recycle();
+            _triggers.Recycle();
+            _dispatching = false;
+        }
+    }
+
+    private void Deliver(PairEvent e)
+    {
+        var runtime = Runtime;
+        if (runtime is null) return;
+        var pair = e.Pair;
+        DeliverSide(runtime, e, pair.A, pair.B, pair.BodyObjectA, pair.ForA);
+        DeliverSide(runtime, e, pair.B, pair.A, pair.BodyObjectB, pair.ForB);
+    }
+
+    private static void DeliverSide(Runtime runtime, PairEvent e, Collider self, Collider other, SceneObject? bodyOwner, Contact contact)
+    {
+        var target = self.Owner;
+        if (e.Trigger)
+        {
+            if (target.Alive()) runtime.DispatchTrigger(target, e.Phase, other);
+            if (bodyOwner is not null && bodyOwner != target && bodyOwner.Alive()) runtime.DispatchTrigger(bodyOwner, e.Phase, other);
+        }
+        else
+        {
+            if (target.Alive()) runtime.DispatchContact(target, e.Phase, contact);
+            if (bodyOwner is not null && bodyOwner != target && bodyOwner.Alive()) runtime.DispatchContact(bodyOwner, e.Phase, contact);
+        }
+    }
+
+    public void Dispose() => _jw.Dispose();
 }

@@ -1,0 +1,4 @@
+namespace Quarry.Engine.Physics;
+
+/// <summary>A local axis of an object.</summary>
+public enum Axis { X, Y, Z }

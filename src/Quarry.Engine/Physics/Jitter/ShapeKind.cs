@@ -1,0 +1,3 @@
+namespace Quarry.Engine.Physics.Jitter;
+
+internal enum ShapeKind { Box, Sphere, Capsule }

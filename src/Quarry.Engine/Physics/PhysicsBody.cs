@@ -1,0 +1,269 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using Quarry.Engine.Physics.Jitter;
+
+namespace Quarry.Engine.Physics;
+
+/// <summary>Rotation axes of a body, in world space.</summary>
+[Flags]
+public enum RotationAxes { None = 0, X = 1, Y = 2, Z = 4, All = X | Y | Z }
+
+/// <summary>
+/// Makes its object (and the colliders on it and below it) a rigid body. A dynamic body is moved by the
+/// simulation, which writes its pose back into the transform after every physics step; moving the
+/// transform yourself teleports it. A kinematic body is moved only by its transform and pushes dynamic
+/// bodies out of its way without being pushed back.
+/// Forces last for the next physics step; impulses and velocity changes act at once.
+/// </summary>
+public sealed class PhysicsBody : Component
+{
+    private float _mass = 1f;
+    private bool _kinematic;
+    private bool _gravity = true;
+    private float _linearDamping;
+    private float _angularDamping = 0.05f;
+    private float _maxAngularSpeed = 20f;
+    private RotationAxes _frozen;
+    private bool _continuous;
+    private Vector3 _velocity;
+    private Vector3 _angularVelocity;
+
+    /// <summary>Kilograms; inertia follows the colliders' shapes.</summary>
+    public float Mass
+    {
+        get => _mass;
+        set
+        {
+            var v = float.IsFinite(value) && value > 1e-6f ? value : 1e-6f;
+            if (_mass == v) return;
+            _mass = v;
+            if (World is not null) MassDirty = true;
+        }
+    }
+
+    public bool Kinematic
+    {
+        get => _kinematic;
+        set
+        {
+            if (_kinematic == value) return;
+            _kinematic = value;
+            World?.MotionChanged(this);
+        }
+    }
+
+    public bool AffectedByGravity
+    {
+        get => _gravity;
+        set
+        {
+            _gravity = value;
+            if (Rigid is not null) Rigid.AffectedByGravity = value;
+        }
+    }
+
+    /// <summary>Share of linear speed lost per second (0 none).</summary>
+    public float LinearDamping
+    {
+        get => _linearDamping;
+        set => _linearDamping = float.IsFinite(value) ? Math.Max(0f, value) : 0f;
+    }
+
+    /// <summary>Share of spin lost per second.</summary>
+    public float AngularDamping
+    {
+        get => _angularDamping;
+        set => _angularDamping = float.IsFinite(value) ? Math.Max(0f, value) : 0.05f;
+    }
+
+    /// <summary>Spin is clamped to this many radians per second before every step.</summary>
+    public float MaxAngularSpeed
+    {
+        get => _maxAngularSpeed;
+        set => _maxAngularSpeed = float.IsFinite(value) ? Math.Max(0f, value) : 20f;
+    }
+
+    /// <summary>World axes the body may not turn about; a walking character freezes all three.</summary>
+    public RotationAxes FrozenRotation
+    {
+        get => _frozen;
+        set
+        {
+            _frozen = value & RotationAxes.All;
+            if (Rigid is not null) Rigid.AllowedMotion = AllowedMotion;
+        }
+    }
+
+    /// <summary>Always sweep this body against what it may hit; fast small bodies get this on their own.</summary>
+    public bool ContinuousCollision
+    {
+        get => _continuous;
+        set => _continuous = value;
+    }
+
+    /// <summary>Metres per second, world space. Setting it on a kinematic body has no effect.</summary>
+    public Vector3 Velocity
+    {
+        get => Rigid is not null && !_kinematic ? (Rigid.IsActive ? Rigid.Velocity.ToNumerics() : Vector3.Zero) : _velocity;
+        set
+        {
+            if (!IsFinite(value)) return;
+            _velocity = value;
+            if (Rigid is not null && !_kinematic) Rigid.Velocity = value.ToJ();
+        }
+    }
+
+    /// <summary>Radians per second about a world axis.</summary>
+    public Vector3 AngularVelocity
+    {
+        get => Rigid is not null && !_kinematic ? (Rigid.IsActive ? Rigid.AngularVelocity.ToNumerics() : Vector3.Zero) : _angularVelocity;
+        set
+        {
+            if (!IsFinite(value)) return;
+            _angularVelocity = value;
+            if (Rigid is not null && !_kinematic) Rigid.AngularVelocity = value.ToJ();
+        }
+    }
+
+    /// <summary>World position of the centre of mass.</summary>
+    public Vector3 CentreOfMass => Rigid?.Position.ToNumerics() ?? Transform.TransformPoint(ComLocal);
+
+    public bool IsSleeping => Rigid is not null && !Rigid.IsActive;
+
+    public void WakeUp() => Rigid?.SetActivationState(true);
+
+    /// <summary>A force in newtons for the next physics step, through the centre of mass.</summary>
+    public void ApplyForce(Vector3 force)
+    {
+        if (!IsFinite(force) || !CanBePushed) return;
+        PendingForce += force;
+        Wake();
+    }
+
+    /// <summary>A force in newtons for the next physics step, at a world point (it also turns the body).</summary>
+    public void ApplyForceAt(Vector3 force, Vector3 worldPoint)
+    {
+        if (!IsFinite(force) || !IsFinite(worldPoint) || !CanBePushed) return;
+        PendingForce += force;
+        PendingTorque += Vector3.Cross(worldPoint - CentreOfMass, force);
+        Wake();
+    }
+
+    /// <summary>A torque in newton-metres about world axes for the next physics step.</summary>
+    public void ApplyTorque(Vector3 torque)
+    {
+        if (!IsFinite(torque) || !CanBePushed) return;
+        PendingTorque += torque;
+        Wake();
+    }
+
+    /// <summary>A torque about the body's own axes for the next physics step.</summary>
+    public void ApplyLocalTorque(Vector3 torque) => ApplyTorque(Vector3.Transform(torque, Transform.Rotation));
+
+    /// <summary>An instant kick in newton-seconds through the centre of mass.</summary>
+    public void ApplyImpulse(Vector3 impulse)
+    {
+        if (!IsFinite(impulse) || !CanBePushed) return;
+        if (Rigid is null) { _velocity += impulse / _mass; return; }
+        var j = impulse.ToJ();
+        Rigid.ApplyImpulse(j, true);
+    }
+
+    /// <summary>An instant kick in newton-seconds at a world point.</summary>
+    public void ApplyImpulseAt(Vector3 impulse, Vector3 worldPoint)
+    {
+        if (!IsFinite(impulse) || !IsFinite(worldPoint) || !CanBePushed) return;
+        if (Rigid is null) { _velocity += impulse / _mass; return; }
+        Rigid.ApplyImpulse(impulse.ToJ(), worldPoint.ToJ(), true);
+    }
+
+    /// <summary>Adds to the velocity directly, whatever the mass.</summary>
+    public void ChangeVelocity(Vector3 delta)
+    {
+        if (!IsFinite(delta) || !CanBePushed) return;
+        Velocity += delta;
+    }
+
+    /// <summary>
+    /// The push of a blast at <paramref name="centre"/>: an impulse of up to <paramref name="impulse"/>,
+    /// falling off linearly to nothing at <paramref name="radius"/> (measured to the centre of mass), along
+    /// the line from a point <paramref name="upwardShift"/> metres below the centre, so blasts also lift.
+    /// </summary>
+    public void ApplyBlastImpulse(float impulse, Vector3 centre, float radius, float upwardShift = 0f)
+    {
+        if (!float.IsFinite(impulse) || !IsFinite(centre) || !CanBePushed) return;
+        var com = CentreOfMass;
+        var distance = Vector3.Distance(com, centre);
+        var share = 1f;
+        if (radius > 0)
+        {
+            if (distance > radius) return;
+            share = 1f - distance / radius;
+        }
+        var from = centre - Vector3.UnitY * upwardShift;
+        var dir = com - from;
+        dir = dir.LengthSquared() > 1e-12f ? Vector3.Normalize(dir) : Vector3.UnitY;
+        ApplyImpulse(dir * (impulse * share));
+    }
+
+    private bool CanBePushed => !_kinematic;
+
+    private void Wake()
+    {
+        if (Rigid is not null && !Rigid.IsActive) Rigid.SetActivationState(true);
+    }
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    internal Jitter2.Dynamics.MotionAxes AllowedMotion
+    {
+        get
+        {
+            var m = MotionAxes.Linear;
+            if ((_frozen & RotationAxes.X) == 0) m |= MotionAxes.AngularX;
+            if ((_frozen & RotationAxes.Y) == 0) m |= MotionAxes.AngularY;
+            if ((_frozen & RotationAxes.Z) == 0) m |= MotionAxes.AngularZ;
+            return m;
+        }
+    }
+
+    // ---- physics-world bookkeeping (reset for copies, see OnCreate) --------------------------
+    internal PhysicsWorld? World;
+    internal RigidBody? Rigid;
+    internal List<Collider> Colliders = new();
+    internal Vector3 ComLocal;
+    internal int SyncedVersion;
+    internal bool MassDirty;
+    internal Vector3 PendingForce;
+    internal Vector3 PendingTorque;
+    internal int Depth;
+    internal SceneObject? ParentSeen;
+    internal int Serial;
+    internal float SmallestExtent = 1f;
+    internal bool MaterialsDirty;
+    internal Vector3 DampingSet = new(-1);
+
+    internal Vector3 StoredVelocity => _velocity;
+    internal Vector3 StoredAngularVelocity => _angularVelocity;
+
+    internal void Remember(Vector3 velocity, Vector3 angular)
+    {
+        _velocity = velocity;
+        _angularVelocity = angular;
+    }
+
+    protected override void OnCreate()
+    {
+        World = null;
+        Rigid = null;
+        Colliders = new List<Collider>();
+        Serial = 0;
+        MassDirty = false;
+        PendingForce = PendingTorque = Vector3.Zero;
+        DampingSet = new Vector3(-1);
+    }
+
+    protected override void OnEnabled() => Runtime.Physics.Register(this);
+
+    protected override void OnDisabled() => Runtime.Physics.Unregister(this);
+}

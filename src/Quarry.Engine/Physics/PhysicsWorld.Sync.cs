@@ -1,0 +1,280 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Quarry.Engine.Physics.Jitter;
+
+namespace Quarry.Engine.Physics;
+
+// Keeping the simulation and the scene's transforms in agreement, both ways.
+public sealed partial class PhysicsWorld
+{
+    private bool _staticDirty = true;
+    private bool _materialsDirtyAll;
+    private long _staticSyncFrame = -1;
+
+    /// <summary>
+    /// Before a query: bodies and what hangs on them are checked every time, since game code moves
+    /// them all the time; static scenery is checked once per frame (and after any change reported
+    /// through a collider), since it rarely moves and there is a lot of it.
+    /// </summary>
+    private void SyncForQuery()
+    {
+        var frame = Runtime?.FrameIndex ?? -2;
+        SyncAll(includeStatic: _staticDirty || frame != _staticSyncFrame || frame == -2);
+    }
+
+    /// <summary>Pushes every transform change made since the last sync into the simulation.</summary>
+    public void SyncTransforms() => SyncAll(includeStatic: true);
+
+    private void SyncAll(bool includeStatic)
+    {
+        ProcessPendingAttach();
+        if (_bodiesUnsorted) SortBodies();
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            var parent = b.Owner.Parent;
+            if (parent != b.ParentSeen)
+            {
+                b.ParentSeen = parent;
+                b.Depth = DepthOf(b.Owner);
+                _bodiesUnsorted = true;
+            }
+            CheckAttachedColliders(b);
+            if (b.MassDirty) RecomputeMass(b);
+            if (b.Transform.Version != b.SyncedVersion) PushPose(b);
+        }
+        if (includeStatic) SyncStatic();
+    }
+
+    private void CheckAttachedColliders(PhysicsBody b)
+    {
+        var list = b.Colliders;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.MaterialVersionSeen != c.EffectiveMaterial.Version) b.MaterialsDirty = true;
+            if (c.GeometryDirty)
+            {
+                RefreshRelative(c, b);
+                b.MassDirty = true;
+                continue;
+            }
+            // Colliders on the body's own object move with it; only those on child objects can drift.
+            if (c.Owner == b.Owner || c.Transform.Version == c.SyncedVersion) continue;
+            var pos = c.RelativePosition;
+            var rot = c.RelativeRotation;
+            RefreshRelative(c, b);
+            if (Vector3.DistanceSquared(pos, c.RelativePosition) > 1e-10f || MathF.Abs(Quaternion.Dot(rot, c.RelativeRotation)) < 0.999999f)
+                b.MassDirty = true;
+        }
+    }
+
+    private void SyncStatic()
+    {
+        _staticSyncFrame = Runtime?.FrameIndex ?? -2;
+        _staticDirty = false;
+        for (var i = 0; i < _static.Count; i++)
+        {
+            var c = _static[i];
+            if (c.MaterialVersionSeen != c.EffectiveMaterial.Version)
+            {
+                c.MaterialVersionSeen = c.EffectiveMaterial.Version;
+                _materialsDirtyAll = true;
+            }
+            if (!c.GeometryDirty && c.Transform.Version == c.SyncedVersion) continue;
+            if (c is MeshCollider m)
+            {
+                RemoveMesh(m);
+                BuildMesh(m);
+                continue;
+            }
+            PlaceStatic(c);
+            var shape = c.Shape!;
+            _jw.DynamicTree.Update(shape);
+            WakeAround(shape.WorldBoundingBox);
+        }
+        for (var i = 0; i < _terrains.Count; i++)
+        {
+            var t = _terrains[i];
+            var field = t.Heightfield;
+            if (t.Proxy is null)
+            {
+                if (field is not null) { _terrains.RemoveAt(i--); AddTerrain(t); }
+                continue;
+            }
+            if (!t.GeometryDirty && t.Transform.Version == t.SyncedVersion && field is not null && field.Version == t.FieldVersionSeen) continue;
+            RemoveTerrain(t);
+            i--;
+            AddTerrain(t);
+            WakeAround(t.Proxy?.WorldBoundingBox ?? default);
+        }
+    }
+
+    /// <summary>Wakes sleeping bodies near scenery that just moved, so they notice.</summary>
+    private void WakeAround(JBoundingBox box)
+    {
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i].Rigid!;
+            if (rb.IsActive || rb.MotionType != MotionType.Dynamic) continue;
+            foreach (var shape in rb.Shapes)
+            {
+                var sb = shape.WorldBoundingBox;
+                if (!JBoundingBox.Disjoint(sb, box)) { rb.SetActivationState(true); break; }
+            }
+        }
+    }
+
+    /// <summary>Where the collider sits in its body's frame (origin at the body object, unscaled).</summary>
+    private static void RefreshRelative(Collider c, PhysicsBody b)
+    {
+        var ct = c.Transform;
+        var bt = b.Transform;
+        c.ShapeTurn = c.FillShape(c.Shape!, ct.LossyScale);
+        if (c.Owner == b.Owner)
+        {
+            c.RelativePosition = c.Center * ct.LossyScale;
+            c.RelativeRotation = c.ShapeTurn;
+        }
+        else
+        {
+            var inv = Quaternion.Conjugate(bt.Rotation);
+            c.RelativePosition = Vector3.Transform(ct.TransformPoint(c.Center) - bt.Position, inv);
+            c.RelativeRotation = Quaternion.Normalize(inv * ct.Rotation * c.ShapeTurn);
+        }
+        c.SyncedVersion = ct.Version;
+        c.GeometryDirty = false;
+    }
+
+    /// <summary>Centre of mass, inertia and shape placement from the body's solid colliders.</summary>
+    private void RecomputeMass(PhysicsBody b)
+    {
+        var rb = b.Rigid!;
+        var total = 0f;
+        var moment = Vector3.Zero;
+        var smallest = float.PositiveInfinity;
+        foreach (var c in b.Colliders)
+        {
+            if (c.Shape is not { } s || c.IsTrigger) continue;
+            var v = Inertia.Volume(s.Kind, s.HalfExtents.ToNumerics(), s.Radius, s.HalfLength);
+            total += v;
+            moment += c.RelativePosition * v;
+            smallest = MathF.Min(smallest, s.Kind switch
+            {
+                ShapeKind.Box => 2f * MathF.Min(s.HalfExtents.X, MathF.Min(s.HalfExtents.Y, s.HalfExtents.Z)),
+                _ => 2f * s.Radius,
+            });
+        }
+        var com = total > 0 ? moment / total : Vector3.Zero;
+        var tensor = new Matrix4x4();
+        foreach (var c in b.Colliders)
+        {
+            if (c.Shape is not { } s || c.IsTrigger) continue;
+            var half = s.HalfExtents.ToNumerics();
+            Inertia.Accumulate(ref tensor, Inertia.Principal(s.Kind, half, s.Radius, s.HalfLength), c.RelativeRotation,
+                Inertia.Volume(s.Kind, half, s.Radius, s.HalfLength), c.RelativePosition, com);
+        }
+        var mass = b.Mass;
+        JSymmetricMatrix inertia;
+        if (total > 0)
+        {
+            var k = mass / total;
+            // A whisker on the diagonal keeps flat or thin shapes invertible.
+            var eps = 1e-6f * mass;
+            inertia = new JSymmetricMatrix(tensor.M11 * k + eps, tensor.M12 * k, tensor.M13 * k,
+                tensor.M22 * k + eps, tensor.M23 * k, tensor.M33 * k + eps);
+        }
+        else
+        {
+            var i = 0.1f * mass;
+            inertia = new JSymmetricMatrix(i, 0, 0, i, 0, i);
+        }
+        foreach (var c in b.Colliders)
+            c.Shape?.Place(c.RelativePosition - com, c.RelativeRotation);
+        b.SmallestExtent = float.IsPositiveInfinity(smallest) ? 1f : smallest;
+        var moved = Vector3.DistanceSquared(com, b.ComLocal) > 1e-12f;
+        b.ComLocal = com;
+        rb.SetMassInertia(inertia, mass, false);
+        if (moved) PushPose(b);
+        foreach (var shape in rb.Shapes) _jw.DynamicTree.Update(shape);
+        b.MassDirty = false;
+    }
+
+    private static void PushPose(PhysicsBody b)
+    {
+        var rb = b.Rigid!;
+        var t = b.Transform;
+        var q = t.Rotation;
+        rb.Orientation = q.ToJ();
+        rb.Position = (t.Position + Vector3.Transform(b.ComLocal, q)).ToJ();
+        if (b.Kinematic)
+        {
+            rb.Velocity = JVector.Zero;
+            rb.AngularVelocity = JVector.Zero;
+        }
+        b.SyncedVersion = t.Version;
+    }
+
+    /// <summary>Forces, spin limits, damping and sweeping, applied just before the solver runs.</summary>
+    private void PrepareBodies(float dt)
+    {
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            var rb = b.Rigid!;
+            if (b.MaterialsDirty || _materialsDirtyAll) RefreshMaterials(b);
+            if (b.Kinematic)
+            {
+                b.PendingForce = b.PendingTorque = Vector3.Zero;
+                continue;
+            }
+            if (b.PendingForce != Vector3.Zero || b.PendingTorque != Vector3.Zero)
+            {
+                ref var data = ref rb.Data;
+                var f = b.PendingForce.ToJ() * dt;
+                data.Velocity += JVector.Multiply(f, data.InverseMassVector);
+                var tau = b.PendingTorque.ToJ() * dt;
+                data.AngularVelocity += JVector.Transform(tau, data.InverseInertiaWorld);
+                b.PendingForce = b.PendingTorque = Vector3.Zero;
+            }
+            if (!rb.IsActive) continue;
+            var w = rb.AngularVelocity;
+            var max = b.MaxAngularSpeed;
+            var w2 = w.LengthSquared();
+            if (w2 > max * max) rb.AngularVelocity = w * (max / MathF.Sqrt(w2));
+            var damping = new Vector3(b.LinearDamping, b.AngularDamping, dt);
+            if (damping != b.DampingSet)
+            {
+                b.DampingSet = damping;
+                rb.Damping = (1f - MathF.Exp(-b.LinearDamping * dt), 1f - MathF.Exp(-b.AngularDamping * dt));
+            }
+            var reach = rb.Velocity.Length() * dt;
+            rb.EnableCcd = b.ContinuousCollision || reach > 0.5f * b.SmallestExtent;
+        }
+        _materialsDirtyAll = false;
+    }
+
+    /// <summary>Writes the step's result into the transforms of the dynamic bodies that moved.</summary>
+    private void WriteBack()
+    {
+        if (_bodiesUnsorted) SortBodies();
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            var rb = b.Rigid!;
+            if (b.Kinematic || !rb.IsActive) continue;
+            var q = rb.Orientation.ToNumerics();
+            var p = rb.Position.ToNumerics() - Vector3.Transform(b.ComLocal, q);
+            b.Transform.SetPositionAndRotation(p, q);
+        }
+        // Versions are taken after all writes: a parent's write moves its children too.
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            if (b.Kinematic || !b.Rigid!.IsActive) continue;
+            b.SyncedVersion = b.Transform.Version;
+            foreach (var c in b.Colliders) c.SyncedVersion = c.Transform.Version;
+        }
+    }
+}

@@ -1,0 +1,31 @@
+using System.Numerics;
+using Quarry.Engine.Physics.Jitter;
+
+namespace Quarry.Engine.Physics;
+
+/// <summary>A sphere of <see cref="Radius"/> around <see cref="Collider.Center"/>; scaled by the largest scale axis.</summary>
+public sealed class SphereCollider : Collider
+{
+    private float _radius = 0.5f;
+
+    public float Radius
+    {
+        get => _radius;
+        set
+        {
+            var v = float.IsFinite(value) ? MathF.Max(MathF.Abs(value), BoxCollider.MinSize) : 0.5f;
+            if (_radius == v) return;
+            _radius = v;
+            GeometryChanged();
+        }
+    }
+
+    internal override ShapeKind? Kind => ShapeKind.Sphere;
+
+    internal override Quaternion FillShape(ColliderShape shape, Vector3 scale)
+    {
+        var s = Vector3.Abs(scale);
+        shape.Radius = MathF.Max(_radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z)), BoxCollider.MinSize);
+        return Quaternion.Identity;
+    }
+}
