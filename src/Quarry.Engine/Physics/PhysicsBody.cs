@@ -242,6 +242,9 @@ public sealed class PhysicsBody : Component
     internal float SmallestExtent = 1f;
     internal bool MaterialsDirty;
     internal Vector3 DampingSet = new(-1);
+    internal bool HasStepStart;
+    internal Vector3 StepStart, KinematicTarget;
+    internal Quaternion StepStartRotation = Quaternion.Identity, KinematicTargetRotation = Quaternion.Identity;
 
     internal Vector3 StoredVelocity => _velocity;
     internal Vector3 StoredAngularVelocity => _angularVelocity;
@@ -261,6 +264,7 @@ public sealed class PhysicsBody : Component
         MassDirty = false;
         PendingForce = PendingTorque = Vector3.Zero;
         DampingSet = new Vector3(-1);
+        HasStepStart = false;
     }
 
     protected override void OnEnabled() => Runtime.Physics.Register(this);

@@ -309,6 +309,7 @@ public sealed partial class PhysicsWorld
         b.Depth = DepthOf(b.Owner);
         b.MassDirty = false;
         b.DampingSet = new Vector3(-1);
+        b.HasStepStart = false;
         _bodies.Add(b);
         _bodiesUnsorted = true;
         _jointsPending = true;
@@ -321,6 +322,7 @@ public sealed partial class PhysicsWorld
         if (b.Kinematic)
         {
             b.Remember(Vector3.Zero, Vector3.Zero);
+            b.HasStepStart = false;
             rb.MotionType = MotionType.Kinematic;
             rb.Velocity = JVector.Zero;
             rb.AngularVelocity = JVector.Zero;

@@ -8,6 +8,9 @@ namespace Quarry.Engine.Physics;
 // Keeping the simulation and the scene's transforms in agreement, both ways.
 public sealed partial class PhysicsWorld
 {
+    /// <summary>A kinematic body moved further than this within one step is placed, not swept.</summary>
+    private const float KinematicTeleport = 2f;
+
     private bool _staticDirty = true;
     private bool _materialsDirtyAll;
     private long _staticSyncFrame = -1;
@@ -198,6 +201,10 @@ public sealed partial class PhysicsWorld
         rb.SetMassInertia(inertia, mass, false);
         if (moved) PushPose(b);
         foreach (var shape in rb.Shapes) _jw.DynamicTree.Update(shape);
+        // Saved contact points belong to the old shape (a shrunk capsule would hang on them), and a
+        // resized body may no longer rest where it slept.
+        rb.ClearContactCache();
+        if (!b.Kinematic) rb.SetActivationState(true);
         b.MassDirty = false;
     }
 
@@ -214,6 +221,69 @@ public sealed partial class PhysicsWorld
             rb.AngularVelocity = JVector.Zero;
         }
         b.SyncedVersion = t.Version;
+    }
+
+    /// <summary>
+    /// A kinematic body that was moved since the last step is put back where the step began and given
+    /// the velocity that carries it to its new pose during the step, so that what it pushes feels the
+    /// motion rather than only a correction after overlapping.
+    /// </summary>
+    private void StartKinematicMoves(float dt)
+    {
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            if (!b.Kinematic) continue;
+            var rb = b.Rigid!;
+            var target = rb.Position.ToNumerics();
+            var turn = rb.Orientation.ToNumerics();
+            b.KinematicTarget = target;
+            b.KinematicTargetRotation = turn;
+            if (!b.HasStepStart)
+            {
+                b.HasStepStart = true;
+                b.StepStart = target;
+                b.StepStartRotation = turn;
+                continue;
+            }
+            var moved = target - b.StepStart;
+            var delta = Quaternion.Normalize(turn * Quaternion.Conjugate(b.StepStartRotation));
+            if (delta.W < 0) delta = -delta;
+            if (moved.LengthSquared() < 1e-14f && delta.W > 0.9999999f) continue;
+            // A jump this big is a placement, not a motion: nothing should be flung by it.
+            if (moved.LengthSquared() > KinematicTeleport * KinematicTeleport || delta.W < 0.7f)
+            {
+                b.StepStart = target;
+                b.StepStartRotation = turn;
+                continue;
+            }
+            rb.Position = b.StepStart.ToJ();
+            rb.Orientation = b.StepStartRotation.ToJ();
+            rb.Velocity = (moved / dt).ToJ();
+            var sinHalf = new Vector3(delta.X, delta.Y, delta.Z);
+            var len = sinHalf.Length();
+            rb.AngularVelocity = len > 1e-9f ? (sinHalf / len * (2f * MathF.Atan2(len, delta.W) / dt)).ToJ() : JVector.Zero;
+        }
+    }
+
+    /// <summary>After the step a moved kinematic body sits exactly on its target and stops until moved again.</summary>
+    private void EndKinematicMoves()
+    {
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            if (!b.Kinematic || !b.HasStepStart) continue;
+            var rb = b.Rigid!;
+            if (rb.Velocity.LengthSquared() > 0 || rb.AngularVelocity.LengthSquared() > 0)
+            {
+                rb.Velocity = JVector.Zero;
+                rb.AngularVelocity = JVector.Zero;
+                rb.Position = b.KinematicTarget.ToJ();
+                rb.Orientation = b.KinematicTargetRotation.ToJ();
+            }
+            b.StepStart = b.KinematicTarget;
+            b.StepStartRotation = b.KinematicTargetRotation;
+        }
     }
 
     /// <summary>Forces, spin limits, damping and sweeping, applied just before the solver runs.</summary>

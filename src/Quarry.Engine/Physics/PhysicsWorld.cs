@@ -155,10 +155,12 @@ public sealed partial class PhysicsWorld : IDisposable
         SyncAll(includeStatic: true);
         BuildPendingJoints();
         PrepareBodies(dt);
+        StartKinematicMoves(dt);
         // Longer steps than the solver likes are split; contacts are found once per step either way.
         _jw.SubstepCount = dt > 1f / 59f ? 2 : 1;
         _stepIndex++;
         _jw.Step(dt, multiThread: false);
+        EndKinematicMoves();
         WriteBack();
         GatherContacts();
         _triggers.EndUnseen(_stepIndex);
