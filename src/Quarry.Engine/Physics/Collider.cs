@@ -84,9 +84,14 @@ public abstract class Collider : Component
 
     protected void GeometryChanged() => World?.GeometryChanged(this);
 
-    protected sealed override void OnCreate()
+    // Component ids are unique per instance, copies included: bookkeeping stamped with another id
+    // came along with a copy and belongs to the original.
+    internal long StateOf;
+
+    internal void ClaimState()
     {
-        // A copy of a live collider starts with the original's bookkeeping; it owns none of it.
+        if (StateOf == Id) return;
+        StateOf = Id;
         World = null;
         Body = null;
         Shape = null;
@@ -95,10 +100,10 @@ public abstract class Collider : Component
         GeometryDirty = false;
         MaterialVersionSeen = -1;
         IgnoreKeys = null;
-        OnCreateCollider();
+        ResetBookkeeping();
     }
 
-    internal virtual void OnCreateCollider() { }
+    internal virtual void ResetBookkeeping() { }
 
     protected sealed override void OnEnabled() => Runtime.Physics.Register(this);
 

@@ -33,5 +33,5 @@ public sealed class MeshCollider : Collider
 
     internal override ShapeKind? Kind => null;
 
-    internal override void OnCreateCollider() => Triangles = null;
+    internal override void ResetBookkeeping() => Triangles = null;
 }

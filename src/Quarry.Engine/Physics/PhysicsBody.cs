@@ -255,8 +255,13 @@ public sealed class PhysicsBody : Component
         _angularVelocity = angular;
     }
 
-    protected override void OnCreate()
+    // See Collider.StateOf: bookkeeping that came along with a copy is dropped on first use.
+    internal long StateOf;
+
+    internal void ClaimState()
     {
+        if (StateOf == Id) return;
+        StateOf = Id;
         World = null;
         Rigid = null;
         Colliders = new List<Collider>();

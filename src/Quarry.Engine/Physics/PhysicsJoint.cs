@@ -30,16 +30,20 @@ public abstract class PhysicsJoint : Component
     internal bool Built;
     internal PhysicsBody? BuiltOwn;
     internal PhysicsBody? BuiltConnected;
-    internal readonly List<Constraint> Constraints = new();
+    internal List<Constraint> Constraints = new();
 
     internal abstract void Build(World world, RigidBody first, RigidBody second, Vector3 anchor, Vector3 axis, List<Constraint> into);
 
-    protected override void OnCreate()
+    internal long StateOf;
+
+    internal void ClaimState()
     {
+        if (StateOf == Id) return;
+        StateOf = Id;
         World = null;
         Built = false;
         BuiltOwn = BuiltConnected = null;
-        Constraints.Clear();
+        Constraints = new List<Constraint>();
     }
 
     protected override void OnEnabled() => Runtime.Physics.Register(this);

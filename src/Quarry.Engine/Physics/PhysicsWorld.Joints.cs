@@ -11,6 +11,7 @@ public sealed partial class PhysicsWorld
 
     internal void Register(PhysicsJoint j)
     {
+        j.ClaimState();
         if (j.World == this) return;
         j.World = this;
         _joints.Add(j);
@@ -19,7 +20,7 @@ public sealed partial class PhysicsWorld
 
     internal void Unregister(PhysicsJoint j)
     {
-        if (j.World != this) return;
+        if (j.World != this || j.StateOf != j.Id) return;
         Tear(j, removeConstraints: true);
         _joints.Remove(j);
         j.World = null;

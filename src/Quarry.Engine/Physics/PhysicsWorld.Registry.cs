@@ -26,6 +26,7 @@ public sealed partial class PhysicsWorld
 
     internal void Register(Collider c)
     {
+        c.ClaimState();
         if (c.World == this) return;
         EnsureSerial(c);
         c.World = this;
@@ -47,7 +48,7 @@ public sealed partial class PhysicsWorld
 
     internal void Unregister(Collider c)
     {
-        if (c.World != this) return;
+        if (c.World != this || c.StateOf != c.Id) return;
         EndPairsOf(c);
         Detach(c);
         _colliders.Remove(c);
@@ -263,7 +264,7 @@ public sealed partial class PhysicsWorld
 
     internal void Unregister(PhysicsBody b)
     {
-        if (b.World != this || b.Rigid is null) return;
+        if (b.World != this || b.Rigid is null || b.StateOf != b.Id) return;
         var rb = b.Rigid;
         if (!b.Kinematic) b.Remember(rb.Velocity.ToNumerics(), rb.AngularVelocity.ToNumerics());
         TearJointsOf(b);
@@ -286,6 +287,7 @@ public sealed partial class PhysicsWorld
 
     private void EnsureBody(PhysicsBody b)
     {
+        b.ClaimState();
         if (b.World == this && b.Rigid is not null) return;
         if (b.Serial == 0) b.Serial = ++_bodySerials;
         var rb = _jw.CreateRigidBody();

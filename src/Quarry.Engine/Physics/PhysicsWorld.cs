@@ -96,6 +96,8 @@ public sealed partial class PhysicsWorld : IDisposable
     public void SetPairIgnored(Collider a, Collider b, bool ignored = true)
     {
         if (!a.Alive() || !b.Alive() || a == b) return;
+        a.ClaimState();
+        b.ClaimState();
         EnsureSerial(a);
         EnsureSerial(b);
         var key = PairTracker.KeyOf(a, b);

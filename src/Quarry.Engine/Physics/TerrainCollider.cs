@@ -57,5 +57,5 @@ public sealed class TerrainCollider : Collider
 
     internal override ShapeKind? Kind => null;
 
-    internal override void OnCreateCollider() => Proxy = null;
+    internal override void ResetBookkeeping() => Proxy = null;
 }

@@ -41,33 +41,42 @@ internal static class TerrainContacts
         var bottom = min.Y - origin.Y;
         if (bottom > field.MaxHeightIn(x0, z0, x1, z1)) return;
 
-        Arbiter? arbiter = null;
-        for (var iz = z0; iz <= z1; iz++)
-        for (var ix = x0; ix <= x1; ix++)
+        Span<Found> found = stackalloc Found[MaxContacts];
+        var count = 0;
+        var anyTouching = false;
+        for (var iz = z0; iz <= z1 && count < MaxContacts; iz++)
+        for (var ix = x0; ix <= x1 && count < MaxContacts; ix++)
         {
             if (bottom > field.CellMax(ix, iz)) continue;
-            for (var k = 0; k < 2; k++)
+            for (var k = 0; k < 2 && count < MaxContacts; k++)
             {
                 field.GetTriangle(ix, iz, upper: k == 0, out var a, out var b, out var c);
                 var tri = new TriangleSupport(a.ToJ() + origin, b.ToJ() + origin, c.ToJ() + origin);
                 if (min.Y > tri.MaxY) continue;
-                if (!Touch(tri, shape, orientation, position, velocity, reachOfSpin, dt, out var pA, out var pB, out var n)) continue;
-                if (arbiter is null)
-                {
-                    world.Jitter.GetOrCreateArbiter(terrain.Id, shape.ShapeId, world.StaticBody, body, out arbiter);
-                    world.ApplyMaterial(arbiter);
-                }
-                world.Jitter.RegisterContact(arbiter, pA, pB, n, ContactData.SolveMode.None);
+                if (!Touch(tri, shape, orientation, position, velocity, reachOfSpin, dt, out var pA, out var pB, out var n, out var depth)) continue;
+                found[count++] = new Found(pA, pB, n);
+                anyTouching |= depth >= 0;
             }
         }
+        if (count == 0) return;
+        world.Jitter.GetOrCreateArbiter(terrain.Id, shape.ShapeId, world.StaticBody, body, out var arbiter);
+        world.ApplyMaterial(arbiter);
+        // A contact made ahead of time only holds the body back; letting it also spin the body would
+        // swing the far end of a long shape (an arrow's tail) through the ground within the same step.
+        var mode = anyTouching ? ContactData.SolveMode.None : ContactData.SolveMode.AngularBody2;
+        for (var i = 0; i < count; i++)
+            world.Jitter.RegisterContact(arbiter, found[i].A, found[i].B, found[i].Normal, mode);
     }
+
+    private const int MaxContacts = 16;
+
+    private readonly record struct Found(JVector A, JVector B, JVector Normal);
 
     /// <summary>One triangle against the shape: a contact if they overlap or could meet within the step.</summary>
     private static bool Touch(in TriangleSupport tri, RigidBodyShape shape, in JQuaternion orientation, in JVector position,
-        in JVector velocity, float reachOfSpin, float dt, out JVector pA, out JVector pB, out JVector normal)
+        in JVector velocity, float reachOfSpin, float dt, out JVector pA, out JVector pB, out JVector normal, out float depth)
     {
         var face = tri.Normal;
-        float depth;
         if (shape is ColliderShape { Kind: not ShapeKind.Box } round)
         {
             // Spheres and capsules are a segment grown by a radius: exact closest points beat the generic search.
