@@ -17,19 +17,31 @@ public sealed partial class PhysicsWorld
     private static readonly IComparer<CastHit> ByDistance = Comparer<CastHit>.Create(static (a, b) => a.Distance.CompareTo(b.Distance));
 
     private readonly List<IDynamicTreeProxy> _candidates = new();
-    private Jitter2.Collision.DynamicTree.RayCastFilterPre _rayPre = null!;
-    private Jitter2.Collision.DynamicTree.RayCastFilterPost _rayPost = null!;
     private Jitter2.Collision.DynamicTree.SweepCastFilterPre _sweepPre = null!;
     private Jitter2.Collision.DynamicTree.SweepCastFilterPost _sweepPost = null!;
     private int _queryMask;
     private bool _queryTriggers;
 
+    private Func<Collider, bool> _accept = null!;
+    private Action<Collider, float, Vector3> _collectHit = null!;
+    private List<CastHit>? _allHits;
+    private Vector3 _allOrigin, _allDirection;
+
+    private void CollectHit(Collider c, float distance, Vector3 normal)
+    {
+        var into = _allHits!;
+        var hit = new CastHit(c, _allOrigin + _allDirection * distance, Facing(normal, _allDirection), distance);
+        var seen = IndexOf(into, c);
+        if (seen < 0) into.Add(hit);
+        else if (distance < into[seen].Distance) into[seen] = hit;
+    }
+
     private void InitQueries()
     {
-        _rayPre = AcceptProxy;
+        _accept = Accept;
+        _collectHit = CollectHit;
         _sweepPre = AcceptProxy;
         // A zero parameter means the cast started inside that shape.
-        _rayPost = static r => r.Lambda > 0;
         _sweepPost = static r => r.Lambda > 0;
     }
 
@@ -54,12 +66,10 @@ public sealed partial class PhysicsWorld
                 normal = n;
             }
         }
-        if (_jw.DynamicTree.RayCast(origin.ToJ(), d.ToJ(), best, _rayPre, _rayPost, out var proxy, out var jn, out var lambda)
-            && lambda < best && PairFilter.OwnerOf(proxy) is { } c)
+        if (_rayGrid.CastRay(origin, d, ref best, _accept, out var c, out var n2))
         {
-            best = lambda;
             found = c;
-            normal = Facing(jn.ToNumerics(), d);
+            normal = Facing(n2, d);
         }
         if (found is null) return false;
         hit = new CastHit(found, origin + d * best, normal, best);
@@ -78,22 +88,11 @@ public sealed partial class PhysicsWorld
             if (t.Heightfield!.CastRay(origin - t.Origin, d, maxDistance, out var dist, out var n))
                 into.Add(new CastHit(t, origin + d * dist, n, dist));
         }
-        _candidates.Clear();
-        var sink = new ProxySink(_candidates);
-        var jo = origin.ToJ();
-        var jd = d.ToJ();
-        _jw.DynamicTree.Query(ref sink, jo, jd);
-        foreach (var proxy in _candidates)
-        {
-            if (!AcceptProxy(proxy) || proxy is not RigidBodyShape shape) continue;
-            if (!shape.RayCast(jo, jd, out var jn, out var lambda) || !(lambda > 0) || lambda > maxDistance) continue;
-            var c = PairFilter.OwnerOf(proxy)!;
-            var hit = new CastHit(c, origin + d * lambda, Facing(jn.ToNumerics(), d), lambda);
-            var seen = IndexOf(into, c);
-            if (seen < 0) into.Add(hit);
-            else if (lambda < into[seen].Distance) into[seen] = hit;
-        }
-        _candidates.Clear();
+        _allHits = into;
+        _allOrigin = origin;
+        _allDirection = d;
+        _rayGrid.CastRayAll(origin, d, maxDistance, _accept, _collectHit);
+        _allHits = null;
         into.Sort(ByDistance);
         return into.Count;
     }

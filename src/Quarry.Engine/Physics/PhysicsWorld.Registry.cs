@@ -19,6 +19,7 @@ public sealed partial class PhysicsWorld
     private readonly List<Collider> _scratchColliders = new();
     private readonly List<Arbiter> _scratchArbiters = new();
     private readonly Action<Arbiter> _beginCollide;
+    private readonly RayGrid _rayGrid = new();
     private int _bodySerials;
     private bool _bodiesUnsorted;
 
@@ -81,6 +82,7 @@ public sealed partial class PhysicsWorld
         _byShapeId[shape.ShapeId] = c;
         if (body is not null) AttachToBody(c, body);
         else AttachStatic(c);
+        shape.GridIndex = _rayGrid.Add(shape, c);
         c.MaterialVersionSeen = -1;
     }
 
@@ -126,6 +128,8 @@ public sealed partial class PhysicsWorld
         var shape = c.Shape;
         if (shape is null) return;
         _byShapeId.Remove(shape.ShapeId);
+        _rayGrid.Remove(shape.GridIndex);
+        shape.GridIndex = -1;
         if (c.Body is { } b)
         {
             b.Colliders.Remove(c);
@@ -190,6 +194,7 @@ public sealed partial class PhysicsWorld
         m.Triangles = triangles;
         if (count == 0) return;
         _staticBody.AddShapes(triangles, MassInertiaUpdateMode.Preserve);
+        foreach (var t in triangles) t.GridIndex = _rayGrid.Add(t, m);
         // Triangle ids are handed out in order, so one range names them all; anything else goes one by one.
         var first = triangles[0].ShapeId;
         var last = triangles[^1].ShapeId;
@@ -204,6 +209,7 @@ public sealed partial class PhysicsWorld
         m.Triangles = null;
         if (triangles is null || triangles.Length == 0) return;
         _staticBody.RemoveShapes(triangles, MassInertiaUpdateMode.Preserve);
+        foreach (var t in triangles) _rayGrid.Remove(t.GridIndex);
         for (var i = _meshRanges.Count - 1; i >= 0; i--)
             if (_meshRanges[i].Mesh == m) _meshRanges.RemoveAt(i);
         foreach (var t in triangles) _byShapeId.Remove(t.ShapeId);
@@ -228,6 +234,24 @@ public sealed partial class PhysicsWorld
         _byShapeId[proxy.Id] = t;
         _jw.DynamicTree.AddProxy(proxy, false);
         _terrains.Add(t);
+        FitRayGrid();
+    }
+
+    /// <summary>Rays are filed over the terrain's area; without terrain over two kilometres around the origin.</summary>
+    private void FitRayGrid()
+    {
+        float minX = float.PositiveInfinity, minZ = float.PositiveInfinity, maxX = float.NegativeInfinity, maxZ = float.NegativeInfinity;
+        foreach (var t in _terrains)
+        {
+            if (t.Proxy is null) continue;
+            var box = t.Proxy.WorldBoundingBox;
+            minX = MathF.Min(minX, box.Min.X);
+            minZ = MathF.Min(minZ, box.Min.Z);
+            maxX = MathF.Max(maxX, box.Max.X);
+            maxZ = MathF.Max(maxZ, box.Max.Z);
+        }
+        if (float.IsPositiveInfinity(minX)) _rayGrid.Resize(-1024, -1024, 1024, 1024);
+        else _rayGrid.Resize(minX - 64, minZ - 64, maxX + 64, maxZ + 64);
     }
 
     private void RemoveTerrain(TerrainCollider t)
@@ -240,6 +264,7 @@ public sealed partial class PhysicsWorld
         // Bodies resting on it keep their last contacts until told otherwise.
         RemoveArbitersWhere(proxy.Id, 0);
         _byShapeId.Remove(proxy.Id);
+        FitRayGrid();
     }
 
     // ---- bodies ---------------------------------------------------------------------------
@@ -271,7 +296,11 @@ public sealed partial class PhysicsWorld
         foreach (var c in b.Colliders)
         {
             EndPairsOf(c);
-            if (c.Shape is not null) _byShapeId.Remove(c.Shape.ShapeId);
+            if (c.Shape is not null)
+            {
+                _byShapeId.Remove(c.Shape.ShapeId);
+                _rayGrid.Remove(c.Shape.GridIndex);
+            }
             c.Shape = null;
             c.Body = null;
             // Re-homed at the next sync: when the whole object is going, they leave before then.
@@ -314,6 +343,7 @@ public sealed partial class PhysicsWorld
         b.HasStepStart = false;
         _bodies.Add(b);
         _bodiesUnsorted = true;
+        _bodiesDirty = true;
         _jointsPending = true;
     }
 

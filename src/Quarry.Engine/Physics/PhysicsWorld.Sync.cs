@@ -12,6 +12,7 @@ public sealed partial class PhysicsWorld
     private const float KinematicTeleport = 2f;
 
     private bool _staticDirty = true;
+    private bool _bodiesDirty = true;
     private bool _materialsDirtyAll;
     private long _staticSyncFrame = -1;
 
@@ -23,7 +24,24 @@ public sealed partial class PhysicsWorld
     private void SyncForQuery()
     {
         var frame = Runtime?.FrameIndex ?? -2;
-        SyncAll(includeStatic: _staticDirty || frame != _staticSyncFrame || frame == -2);
+        var includeStatic = _staticDirty || frame != _staticSyncFrame || frame == -2;
+        if (includeStatic || _pendingAttach.Count > 0 || _bodiesDirty)
+        {
+            SyncAll(includeStatic);
+            return;
+        }
+        // The common case, many times a frame: only poses can have changed.
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            if (b.Transform.Version != b.SyncedVersion || b.MassDirty) { SyncAll(false); return; }
+            var list = b.Colliders;
+            for (var k = 0; k < list.Count; k++)
+            {
+                var c = list[k];
+                if (c.GeometryDirty || (c.Owner != b.Owner && c.Transform.Version != c.SyncedVersion)) { SyncAll(false); return; }
+            }
+        }
     }
 
     /// <summary>Pushes every transform change made since the last sync into the simulation.</summary>
@@ -31,6 +49,7 @@ public sealed partial class PhysicsWorld
 
     private void SyncAll(bool includeStatic)
     {
+        _bodiesDirty = false;
         ProcessPendingAttach();
         if (_bodiesUnsorted) SortBodies();
         for (var i = 0; i < _bodies.Count; i++)
@@ -95,6 +114,7 @@ public sealed partial class PhysicsWorld
             PlaceStatic(c);
             var shape = c.Shape!;
             _jw.DynamicTree.Update(shape);
+            _rayGrid.Update(shape.GridIndex);
             WakeAround(shape.WorldBoundingBox);
         }
         for (var i = 0; i < _terrains.Count; i++)
@@ -201,6 +221,7 @@ public sealed partial class PhysicsWorld
         rb.SetMassInertia(inertia, mass, false);
         if (moved) PushPose(b);
         foreach (var shape in rb.Shapes) _jw.DynamicTree.Update(shape);
+        RefileShapes(b);
         // Saved contact points belong to the old shape (a shrunk capsule would hang on them), and a
         // resized body may no longer rest where it slept.
         rb.ClearContactCache();
@@ -208,7 +229,14 @@ public sealed partial class PhysicsWorld
         b.MassDirty = false;
     }
 
-    private static void PushPose(PhysicsBody b)
+    private void RefileShapes(PhysicsBody b)
+    {
+        var list = b.Colliders;
+        for (var i = 0; i < list.Count; i++)
+            if (list[i].Shape is { GridIndex: >= 0 } shape) _rayGrid.Update(shape.GridIndex);
+    }
+
+    private void PushPose(PhysicsBody b)
     {
         var rb = b.Rigid!;
         var t = b.Transform;
@@ -221,6 +249,7 @@ public sealed partial class PhysicsWorld
             rb.AngularVelocity = JVector.Zero;
         }
         b.SyncedVersion = t.Version;
+        RefileShapes(b);
     }
 
     /// <summary>
@@ -280,6 +309,7 @@ public sealed partial class PhysicsWorld
                 rb.AngularVelocity = JVector.Zero;
                 rb.Position = b.KinematicTarget.ToJ();
                 rb.Orientation = b.KinematicTargetRotation.ToJ();
+                RefileShapes(b);
             }
             b.StepStart = b.KinematicTarget;
             b.StepStartRotation = b.KinematicTargetRotation;
@@ -337,6 +367,7 @@ public sealed partial class PhysicsWorld
             var q = rb.Orientation.ToNumerics();
             var p = rb.Position.ToNumerics() - Vector3.Transform(b.ComLocal, q);
             b.Transform.SetPositionAndRotation(p, q);
+            RefileShapes(b);
         }
         // Versions are taken after all writes: a parent's write moves its children too.
         for (var i = 0; i < _bodies.Count; i++)

@@ -27,6 +27,7 @@ internal sealed class ColliderShape : RigidBodyShape
     public JVector Offset;
     public JQuaternion Rotation = JQuaternion.Identity;
     public bool Rotated;
+    public int GridIndex = -1;
 
     public void Place(Vector3 offset, Quaternion rotation)
     {

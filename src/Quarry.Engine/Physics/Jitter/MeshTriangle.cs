@@ -8,4 +8,5 @@ internal sealed class MeshTriangle : TriangleShape
     public MeshTriangle(Collider owner, TriangleMesh mesh, int index) : base(mesh, index) => Owner = owner;
 
     public Collider Owner { get; }
+    public int GridIndex = -1;
 }
