@@ -70,6 +70,7 @@ public abstract class Collider : Component
     internal int SyncedVersion;
     internal bool NeedsAttach;
     internal bool GeometryDirty;
+    internal long WatchUntil = -1;
     internal Quaternion ShapeTurn = Quaternion.Identity;
     internal int MaterialVersionSeen = -1;
     internal Vector3 RelativePosition;
@@ -98,6 +99,7 @@ public abstract class Collider : Component
         Serial = 0;
         NeedsAttach = false;
         GeometryDirty = false;
+        WatchUntil = -1;
         MaterialVersionSeen = -1;
         IgnoreKeys = null;
         ResetBookkeeping();

@@ -93,6 +93,8 @@ public sealed partial class PhysicsWorld
         PlaceStatic(c);
         _staticBody.AddShape(shape, MassInertiaUpdateMode.Preserve);
         _static.Add(c);
+        // Just placed or spawned: a move later in this frame must still reach the next query.
+        Watch(c, Runtime?.FrameIndex ?? 0);
     }
 
     private void PlaceStatic(Collider c)

@@ -16,10 +16,17 @@ public sealed partial class PhysicsWorld
     private bool _materialsDirtyAll;
     private long _staticSyncFrame = -1;
 
+    /// <summary>Static scenery seen moving stays on the watch list this many frames.</summary>
+    private const int WatchFrames = 120;
+
+    private readonly List<Collider> _watched = new();
+    private readonly List<MeshCollider> _meshesToRebuild = new();
+
     /// <summary>
     /// Before a query: bodies and what hangs on them are checked every time, since game code moves
-    /// them all the time; static scenery is checked once per frame (and after any change reported
-    /// through a collider), since it rarely moves and there is a lot of it.
+    /// them all the time. Static scenery is checked in full once per frame, since there is a lot of it
+    /// and it rarely moves; scenery that just joined the world or was recently seen moving (pooled
+    /// props, placed traps) is on a short watch list checked every time as well.
     /// </summary>
     private void SyncForQuery()
     {
@@ -29,6 +36,12 @@ public sealed partial class PhysicsWorld
         {
             SyncAll(includeStatic);
             return;
+        }
+        for (var i = 0; i < _watched.Count; i++)
+        {
+            var c = _watched[i];
+            if (c.World == this && c.Body is null && c.Shape is not null && c.Transform.Version != c.SyncedVersion)
+                RefreshStatic(c, frame);
         }
         // The common case, many times a frame: only poses can have changed.
         for (var i = 0; i < _bodies.Count; i++)
@@ -94,8 +107,16 @@ public sealed partial class PhysicsWorld
 
     private void SyncStatic()
     {
-        _staticSyncFrame = Runtime?.FrameIndex ?? -2;
+        var frame = Runtime?.FrameIndex ?? -2;
+        _staticSyncFrame = frame;
         _staticDirty = false;
+        for (var i = _watched.Count - 1; i >= 0; i--)
+        {
+            var c = _watched[i];
+            if (c.WatchUntil >= frame && c.World == this && c.Body is null) continue;
+            c.WatchUntil = -1;
+            _watched.RemoveAt(i);
+        }
         for (var i = 0; i < _static.Count; i++)
         {
             var c = _static[i];
@@ -105,18 +126,15 @@ public sealed partial class PhysicsWorld
                 _materialsDirtyAll = true;
             }
             if (!c.GeometryDirty && c.Transform.Version == c.SyncedVersion) continue;
-            if (c is MeshCollider m)
-            {
-                RemoveMesh(m);
-                BuildMesh(m);
-                continue;
-            }
-            PlaceStatic(c);
-            var shape = c.Shape!;
-            _jw.DynamicTree.Update(shape);
-            _rayGrid.Update(shape.GridIndex);
-            WakeAround(shape.WorldBoundingBox);
+            if (c is MeshCollider m) _meshesToRebuild.Add(m);
+            else RefreshStatic(c, frame);
         }
+        foreach (var m in _meshesToRebuild)
+        {
+            RemoveMesh(m);
+            BuildMesh(m);
+        }
+        _meshesToRebuild.Clear();
         for (var i = 0; i < _terrains.Count; i++)
         {
             var t = _terrains[i];
@@ -132,6 +150,22 @@ public sealed partial class PhysicsWorld
             AddTerrain(t);
             WakeAround(t.Proxy?.WorldBoundingBox ?? default);
         }
+    }
+
+    private void RefreshStatic(Collider c, long frame)
+    {
+        PlaceStatic(c);
+        var shape = c.Shape!;
+        _jw.DynamicTree.Update(shape);
+        _rayGrid.Update(shape.GridIndex);
+        WakeAround(shape.WorldBoundingBox);
+        Watch(c, frame + WatchFrames);
+    }
+
+    private void Watch(Collider c, long until)
+    {
+        if (c.WatchUntil < 0) _watched.Add(c);
+        c.WatchUntil = Math.Max(c.WatchUntil, until);
     }
 
     /// <summary>Wakes sleeping bodies near scenery that just moved, so they notice.</summary>
