@@ -80,11 +80,12 @@ public static class ClipSynth
         return new SynthSignal(samples, sampleRate);
     }
 
-    /// <summary>A burst of filtered noise with a sharp attack: the base of clicks, steps, impacts and shots.</summary>
+    /// <summary>A burst of band-limited noise, a 1 ms attack and an exponential fall to −60 dB at its end: the base of clicks, steps, impacts and shots.</summary>
     public static SynthSignal NoiseBurst(float seconds, float bandHz, float q = 1f, int seed = 1, int sampleRate = DefaultRate) =>
         Noise(seconds, seed, NoiseColor.White, sampleRate)
             .BandPass(bandHz, q)
-            .Envelope(Adsr.Percussive(Math.Min(0.002f, seconds * 0.1f), seconds))
+            .FadeIn(Math.Min(0.001f, seconds * 0.1f))
+            .Decay(seconds)
             .Normalize();
 
     private static float Shape(Waveform shape, float phase, float inc)
