@@ -207,25 +207,26 @@ internal sealed class AudioMixer
                 var b = i1 >= 0 ? data[i1] : 0f;
                 sl = sr = a + (b - a) * frac;
             }
-            output[2 * f] += sl * gl;
-            output[2 * f + 1] += sr * gr;
-            gl += dl;
-            gr += dr;
+            // Gain from the frame count rather than summed steps, so the ramp ends on its target without drift.
+            var k = f - first + 1;
+            output[2 * f] += sl * (gl + dl * k);
+            output[2 * f + 1] += sr * (gr + dr * k);
             pos += step;
             if (releasing && --release <= 0) { ended = true; break; }
         }
         v.Position = pos;
-        v.ReleaseLeft = release;
         if (releasing)
         {
-            v.Left = gl;
-            v.Right = gr;
+            var done = v.ReleaseLeft - release;
+            v.Left = gl + dl * done;
+            v.Right = gr + dr * done;
         }
         else
         {
             v.Left = v.TargetLeft;
             v.Right = v.TargetRight;
         }
+        v.ReleaseLeft = release;
         return ended;
     }
 
