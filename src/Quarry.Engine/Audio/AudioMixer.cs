@@ -181,6 +181,14 @@ internal sealed class AudioMixer
             dl = (v.TargetLeft - gl) / count;
             dr = (v.TargetRight - gr) / count;
         }
+        // Most blocks read well inside the clip: then no end, wrap or release can occur, and a tight loop will do.
+        if (!releasing && step >= 0 && pos + step * (frames - first) + 1 < n)
+        {
+            v.Position = RenderInterior(data, stereo, pos, step, output, first, frames, gl, gr, dl, dr);
+            v.Left = v.TargetLeft;
+            v.Right = v.TargetRight;
+            return false;
+        }
         var ended = false;
         for (var f = first; f < frames; f++)
         {
@@ -228,6 +236,41 @@ internal sealed class AudioMixer
         }
         v.ReleaseLeft = release;
         return ended;
+    }
+
+    private static unsafe double RenderInterior(float[] data, bool stereo, double pos, double step, Span<float> output,
+        int first, int frames, float gl, float gr, float dl, float dr)
+    {
+        fixed (float* d = data)
+        fixed (float* o = output)
+        {
+            var k = 1;
+            if (stereo)
+            {
+                for (var f = first; f < frames; f++, k++)
+                {
+                    var i0 = (int)pos;
+                    var frac = (float)(pos - i0);
+                    var p = d + 2 * i0;
+                    o[2 * f] += (p[0] + (p[2] - p[0]) * frac) * (gl + dl * k);
+                    o[2 * f + 1] += (p[1] + (p[3] - p[1]) * frac) * (gr + dr * k);
+                    pos += step;
+                }
+            }
+            else
+            {
+                for (var f = first; f < frames; f++, k++)
+                {
+                    var i0 = (int)pos;
+                    var a = d[i0];
+                    var sample = a + (d[i0 + 1] - a) * (float)(pos - i0);
+                    o[2 * f] += sample * (gl + dl * k);
+                    o[2 * f + 1] += sample * (gr + dr * k);
+                    pos += step;
+                }
+            }
+        }
+        return pos;
     }
 
     private Voice TakeFreeVoice()
