@@ -56,6 +56,10 @@ public sealed class AudioSource : Component, IVoiceOwner
     private double _startOffset;
     private bool _toldInactive, _toldNullClip;
 
+    // Id of the component the voice fields above describe. A copy made from this component carries the
+    // fields over but gets a new Id, so it notices it owns none of those voices before it trusts them.
+    private long _stateFor;
+
     /// <summary>The clip <see cref="Play"/> starts. Setting a different clip while playing stops the main voice; one-shots ring on.</summary>
     public AudioClip? Clip
     {
@@ -70,9 +74,9 @@ public sealed class AudioSource : Component, IVoiceOwner
     }
 
     /// <summary>True while the main voice or a one-shot is sounding or scheduled, and the source is not paused.</summary>
-    public bool IsPlaying => _liveVoices > 0 && !_paused;
+    public bool IsPlaying => OwnState()._liveVoices > 0 && !_paused;
 
-    public bool IsPaused => _paused;
+    public bool IsPaused => OwnState()._paused;
 
     /// <summary>Position in the clip of the main voice, seconds. Set it to seek, or before <see cref="Play"/> to start part-way.</summary>
     public float PlaybackTime
@@ -124,6 +128,7 @@ public sealed class AudioSource : Component, IVoiceOwner
             return;
         }
         if (!CanPlay()) return;
+        OwnState();
         Mixer.Start(clip, Mixer.FramesMixed, this, oneShot: true, volumeScale: Math.Max(0f, volumeScale), priority: Priority);
         _liveVoices++;
     }
@@ -131,6 +136,7 @@ public sealed class AudioSource : Component, IVoiceOwner
     /// <summary>Stops the main voice and every one-shot (with a 2 ms fade, so the cut does not click).</summary>
     public void Stop()
     {
+        OwnState();
         _paused = false;
         _startOffset = 0;
         Mixer.StopAll(this);
@@ -139,25 +145,21 @@ public sealed class AudioSource : Component, IVoiceOwner
     /// <summary>Holds every voice of this source where it is.</summary>
     public void Pause()
     {
-        if (_liveVoices == 0) return;
+        if (OwnState()._liveVoices == 0) return;
         _paused = true;
         Mixer.SetPaused(this, true);
     }
 
     public void UnPause()
     {
-        if (!_paused) return;
+        if (!OwnState()._paused) return;
         _paused = false;
         Mixer.SetPaused(this, false);
     }
 
     protected override void OnCreate()
     {
-        // A copy made from a playing object shares the original's voices by field copy; it owns none of them.
-        _main = null;
-        _mainSerial = 0;
-        _liveVoices = 0;
-        _paused = false;
+        OwnState();
         _toldInactive = _toldNullClip = false;
     }
 
@@ -172,7 +174,18 @@ public sealed class AudioSource : Component, IVoiceOwner
 
     private AudioMixer Mixer => Runtime.Audio.Mixer;
 
-    private Voice? MainVoice => _main is { } v && v.IsLive(_mainSerial) && v.Owner == this ? v : null;
+    private Voice? MainVoice => OwnState()._main is { } v && v.IsLive(_mainSerial) && v.Owner == this ? v : null;
+
+    private AudioSource OwnState()
+    {
+        if (_stateFor == Id) return this;
+        _stateFor = Id;
+        _main = null;
+        _mainSerial = 0;
+        _liveVoices = 0;
+        _paused = false;
+        return this;
+    }
 
     private void StartMain(long frame)
     {

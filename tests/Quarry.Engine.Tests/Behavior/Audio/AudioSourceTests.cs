@@ -290,6 +290,14 @@ public class AudioSourceTests
         Assert.False(copy.IsPlaying);
         copy.Stop();
         Assert.True(s.IsPlaying);
+
+        // Also before the copy ever goes live (under an inactive parent it is not yet created).
+        var shelf = w.Runtime.Create("Shelf");
+        shelf.SetActive(false);
+        var dormant = w.Runtime.Instantiate(s.Owner, shelf).Get<AudioSource>()!;
+        Assert.False(dormant.IsPlaying);
+        dormant.Stop();
+        Assert.True(s.IsPlaying);
     }
 
     [Fact]
