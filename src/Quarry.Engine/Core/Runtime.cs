@@ -246,12 +246,10 @@ public sealed partial class Runtime
         Time.BeginFrame(realDeltaSeconds);
         Input.Poll();
 
-        var steps = Time.TakePhysicsSteps();
-        for (var s = 0; s < steps; s++)
+        while (Time.EnterPhysicsStep())
         {
-            Time.EnterPhysicsStep();
             RunHook(_physicsHooks, Hooks.PhysicsStep);
-            Physics.Step(Time.FixedStep);
+            Physics.Step(Time.DeltaTime);
             Physics.DispatchCallbacks();
             Time.ExitPhysicsStep();
         }
