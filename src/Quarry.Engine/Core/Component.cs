@@ -22,6 +22,7 @@ public abstract class Component
     internal bool Created;
     internal bool Live;
     internal bool Started;
+    internal bool Registered;
     internal bool StartQueued;
     internal bool DestroyQueued;
 

@@ -224,8 +224,12 @@ public sealed partial class Runtime
         _startQueue.Add(c);
     }
 
+    // Registration is tracked on the component, because a first-frame hook that switches its own
+    // component off and on again registers it from inside the start pass before the pass does.
     private void Register(Component c)
     {
+        if (c.Registered) return;
+        c.Registered = true;
         if ((c.HookMask & Hooks.Frame) != 0) _frameHooks.Add(c);
         if ((c.HookMask & Hooks.AfterFrame) != 0) _afterFrameHooks.Add(c);
         if ((c.HookMask & Hooks.PhysicsStep) != 0) _physicsHooks.Add(c);
@@ -233,7 +237,8 @@ public sealed partial class Runtime
 
     private void Unregister(Component c)
     {
-        if (!c.Started) return;
+        if (!c.Registered) return;
+        c.Registered = false;
         if ((c.HookMask & Hooks.Frame) != 0) _frameHooks.Remove(c);
         if ((c.HookMask & Hooks.AfterFrame) != 0) _afterFrameHooks.Remove(c);
         if ((c.HookMask & Hooks.PhysicsStep) != 0) _physicsHooks.Remove(c);

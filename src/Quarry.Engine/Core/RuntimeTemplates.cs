@@ -57,7 +57,7 @@ public sealed partial class Runtime
             var k = c.CloneShallow();
             k.Owner = o;
             k.Id = ++_nextId;
-            k.Created = k.Live = k.Started = k.StartQueued = k.DestroyQueued = false;
+            k.Created = k.Live = k.Started = k.Registered = k.StartQueued = k.DestroyQueued = false;
             k.IsDestroyed = false;
             o.ComponentList.Add(k);
             map[c] = k;
