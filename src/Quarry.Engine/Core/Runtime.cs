@@ -1,3 +1,4 @@
+using System.Buffers;
 using Quarry.Engine.Audio;
 using Quarry.Engine.Diagnostics;
 using Quarry.Engine.Input;
@@ -75,6 +76,7 @@ public sealed partial class Runtime
     // ---- objects -----------------------------------------------------------------------
     public SceneObject Create(string name, SceneObject? parent = null)
     {
+        if (parent is { IsDestroyed: true }) throw new InvalidOperationException($"cannot create '{name}' under '{parent.Name}': it was destroyed");
         var o = new SceneObject(this, name, isTemplate: parent?.IsTemplate ?? false) { Id = ++_nextId };
         (o.IsTemplate ? _templates : _objects).Add(o);
         if (parent is not null) o.SetParent(parent, keepWorldPose: false);
@@ -214,7 +216,24 @@ public sealed partial class Runtime
         var comps = root.ComponentList;
         for (var i = 0; i < comps.Count; i++) Refresh(comps[i]);
         var children = root.ChildList;
-        for (var i = 0; i < children.Count; i++) RefreshHierarchy(children[i]);
+        var n = children.Count;
+        if (n == 0) return;
+        // Enable and disable hooks may move children in or out of this list while it is walked;
+        // walk a copy, and leave a child that moved away to the refresh its move already made.
+        var snapshot = ArrayPool<SceneObject>.Shared.Rent(n);
+        children.CopyTo(snapshot);
+        try
+        {
+            for (var i = 0; i < n; i++)
+            {
+                var child = snapshot[i];
+                if (child.Parent == root && !child.IsDestroyed) RefreshHierarchy(child);
+            }
+        }
+        finally
+        {
+            ArrayPool<SceneObject>.Shared.Return(snapshot, clearArray: true);
+        }
     }
 
     private void QueueStart(Component c)

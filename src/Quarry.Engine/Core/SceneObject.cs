@@ -70,8 +70,10 @@ public sealed class SceneObject
     public void SetParent(SceneObject? parent, bool keepWorldPose = true)
     {
         if (parent == Parent) return;
+        if (IsDestroyed) throw new InvalidOperationException($"'{Name}' was destroyed and cannot be parented");
         if (parent is not null)
         {
+            if (parent.IsDestroyed) throw new InvalidOperationException($"'{Name}' cannot become a child of '{parent.Name}': it was destroyed");
             if (parent.IsTemplate != IsTemplate)
                 throw new InvalidOperationException("templates and scene objects cannot be parented to each other");
             for (var p = parent; p is not null; p = p.Parent)
