@@ -422,7 +422,7 @@ public sealed partial class Runtime
             Log.Warning($"<color=red>Missing target</color> for operation '{operation}': the component was destroyed");
             return false;
         }
-        var op = Operation.Find(target.GetType(), operation);
+        var op = Operation.Find(target.GetType(), operation, withArgument: argument is not null);
         if (op is null)
         {
             Log.Warning($"<color=red>No operation</color> '{operation}' on {target}");

@@ -207,7 +207,7 @@ public sealed class SceneObject
             {
                 var c = list[i];
                 if (c.IsDestroyed) continue;
-                if (Operations.Find(c.GetType(), operation) is not null)
+                if (Operation.Find(c.GetType(), operation) is not null)
                     Runtime.InvokeOperation(c, operation, null);
             }
         }
