@@ -19,11 +19,8 @@ internal sealed class DelayedCalls
         public bool Cancelled;
     }
 
-    private sealed class ByDue : IComparer<Entry>
-    {
-        public static readonly ByDue Instance = new();
-        public int Compare(Entry? a, Entry? b) => a!.Due != b!.Due ? a.Due.CompareTo(b.Due) : a.Seq.CompareTo(b.Seq);
-    }
+    // A Comparison, not an IComparer: sorting with an IComparer makes a new delegate on every sort.
+    private static readonly Comparison<Entry> ByDue = static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Seq.CompareTo(b.Seq);
 
     private readonly Runtime _runtime;
     private readonly List<Entry> _entries = new();
@@ -86,7 +83,7 @@ internal sealed class DelayedCalls
         foreach (var e in _entries)
             if (e.ScheduledFrame < frame && e.Due <= now + Epsilon) _due.Add(e);
         if (_due.Count == 0) return;
-        _due.Sort(ByDue.Instance);
+        _due.Sort(ByDue);
         foreach (var e in _due)
         {
             if (e.Cancelled) continue;
