@@ -267,27 +267,67 @@ public sealed partial class Runtime
     /// <summary>Runs one frame of <paramref name="realDeltaSeconds"/> of wall time. See docs/engine.md for the order.</summary>
     public void Frame(double realDeltaSeconds)
     {
+        // Hooks are isolated one by one where they are called; the guards here catch a failing
+        // facility (a device, the physics or sound engine) or a fault of the loop itself, so that
+        // the frame still ends and the game carries on.
         Time.BeginFrame(realDeltaSeconds);
-        Input.Poll();
+        try { Input.Poll(); }
+        catch (Exception e) { ReportFacilityFailure("input", e); }
 
         while (Time.EnterPhysicsStep())
         {
-            RunHook(_physicsHooks, Hooks.PhysicsStep);
-            Physics.Step(Time.DeltaTime);
-            Physics.DispatchCallbacks();
-            Time.ExitPhysicsStep();
+            try
+            {
+                RunHook(_physicsHooks, Hooks.PhysicsStep);
+                try { Physics.Step(Time.DeltaTime); }
+                catch (Exception e) { ReportFacilityFailure("physics step", e); }
+                try { Physics.DispatchCallbacks(); }
+                catch (Exception e) { ReportFacilityFailure("physics callbacks", e); }
+            }
+            finally
+            {
+                Time.ExitPhysicsStep();
+            }
         }
 
-        RunStarts();
+        try { RunStarts(); }
+        catch (Exception e) { ReportFacilityFailure("first-frame pass", e); }
         RunHook(_frameHooks, Hooks.Frame);
-        Calls.RunDue();
-        Sequences.RunDue();
+        try { Calls.RunDue(); }
+        catch (Exception e) { ReportFacilityFailure("delayed calls", e); }
+        try { Sequences.RunDue(); }
+        catch (Exception e) { ReportFacilityFailure("sequences", e); }
         RunHook(_afterFrameHooks, Hooks.AfterFrame);
-        Audio.Update(Time.RealDeltaTime);
+        try { Audio.Update(Time.RealDeltaTime); }
+        catch (Exception e) { ReportFacilityFailure("audio", e); }
 
-        ProcessDestroys();
-        Scenes.ProcessPending();
+        try { ProcessDestroys(); }
+        catch (Exception e) { ReportFacilityFailure("destroys", e); }
+        try { Scenes.ProcessPending(); }
+        catch (Exception e) { ReportFacilityFailure("scene load", e); }
         FrameIndex++;
+    }
+
+    private readonly HashSet<string> _reportedFailures = new(StringComparer.Ordinal);
+    private const int MaxReportedFailures = 64;
+
+    /// <summary>
+    /// One log line for a failure of an engine facility outside any component. A facility that fails
+    /// every frame would flood the log, so a repeat of the same failure is not written again.
+    /// </summary>
+    internal void ReportFacilityFailure(string facility, Exception e)
+    {
+        var key = $"{facility}|{e.GetType().FullName}|{e.Message}";
+        if (_reportedFailures.Contains(key)) return;
+        if (_reportedFailures.Count == MaxReportedFailures)
+        {
+            _reportedFailures.Add(key);
+            Log.Error("<color=red>Too many engine failures</color>; further ones are not logged");
+            return;
+        }
+        if (_reportedFailures.Count > MaxReportedFailures) return;
+        _reportedFailures.Add(key);
+        Log.Error($"<color=red>Engine {facility} failed</color>: {e.GetType().Name}: {e.Message}{FirstFrame(e)} (repeats are not logged)");
     }
 
     private void RunStarts()
