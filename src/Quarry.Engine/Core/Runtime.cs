@@ -98,43 +98,6 @@ public sealed partial class Runtime
     /// <summary>Marks a root object to survive scene loads.</summary>
     public void KeepAcrossLoads(SceneObject o) => o.Root.KeepAcrossLoads = true;
 
-    public SceneObject? Find(string name)
-    {
-        foreach (var o in _objects)
-            if (o.ActiveInHierarchy && o.Name == name) return o;
-        return null;
-    }
-
-    public SceneObject? FindWithTag(string tag)
-    {
-        foreach (var o in _objects)
-            if (o.ActiveInHierarchy && o.Tag == tag) return o;
-        return null;
-    }
-
-    public void FindAllWithTag(string tag, List<SceneObject> into)
-    {
-        foreach (var o in _objects)
-            if (o.ActiveInHierarchy && o.Tag == tag) into.Add(o);
-    }
-
-    public T? FindComponent<T>() where T : class
-    {
-        foreach (var o in _objects)
-        {
-            if (!o.ActiveInHierarchy) continue;
-            var c = o.Get<T>();
-            if (c is not null) return c;
-        }
-        return null;
-    }
-
-    public void FindComponents<T>(List<T> into) where T : class
-    {
-        foreach (var o in _objects)
-            if (o.ActiveInHierarchy) o.GetAll(into);
-    }
-
     // ---- building ----------------------------------------------------------------------
     /// <summary>
     /// While building, creation hooks wait, so a builder can set fields after adding components
