@@ -25,6 +25,7 @@ public abstract class Component
     internal bool Registered;
     internal bool StartQueued;
     internal bool DestroyQueued;
+    internal bool TearingDown;
 
     public SceneObject Owner { get; internal set; } = null!;
     public Transform Transform => Owner.Transform;

@@ -146,7 +146,8 @@ public sealed partial class Runtime
     /// <summary>Brings a component's hook state in line with its enabled flag and its object's activity.</summary>
     internal void Refresh(Component c)
     {
-        if (c.IsDestroyed || Building) return;
+        // Once teardown has begun, nothing a hook does can bring the component back to life.
+        if (c.IsDestroyed || c.TearingDown || Building) return;
         var o = c.Owner;
         if (!c.Created && o.ActiveInHierarchy)
         {

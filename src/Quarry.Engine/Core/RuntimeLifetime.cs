@@ -54,7 +54,8 @@ public sealed partial class Runtime
 
     private void TearDown(SceneObject o)
     {
-        if (o.IsDestroyed) return;
+        if (o.IsDestroyed || o.TearingDown) return;
+        o.TearingDown = true;
         // Children first, so a parent's teardown hook still finds its own components intact.
         TearDownChildren(o);
         var wasActive = o.ActiveInHierarchy;
@@ -76,14 +77,15 @@ public sealed partial class Runtime
         while (children.Count > 0)
         {
             var last = children[^1];
-            if (last.IsDestroyed) children.RemoveAt(children.Count - 1);
+            if (last.IsDestroyed || last.TearingDown) children.RemoveAt(children.Count - 1);
             else TearDown(last);
         }
     }
 
     private void TearDown(Component c, bool detach = true)
     {
-        if (c.IsDestroyed) return;
+        if (c.IsDestroyed || c.TearingDown) return;
+        c.TearingDown = true;
         if (c.Live)
         {
             c.Live = false;

@@ -55,7 +55,7 @@ public sealed partial class Runtime
             k.Owner = o;
             k.Id = ++_nextId;
             k.Created = k.Live = k.Started = k.Registered = k.StartQueued = k.DestroyQueued = false;
-            k.IsDestroyed = false;
+            k.IsDestroyed = k.TearingDown = false;
             o.ComponentList.Add(k);
             map[c] = k;
             copies.Add(k);

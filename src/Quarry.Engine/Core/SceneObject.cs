@@ -14,6 +14,7 @@ public sealed class SceneObject
     internal long Id;
     internal bool KeepAcrossLoads;
     internal bool DestroyQueued;
+    internal bool TearingDown;
 
     internal SceneObject(Runtime runtime, string name, bool isTemplate)
     {
@@ -60,7 +61,7 @@ public sealed class SceneObject
     }
 
     internal bool ComputeActiveInHierarchy() =>
-        _activeSelf && !IsTemplate && !IsDestroyed && (Parent is null || Parent.ActiveInHierarchy);
+        _activeSelf && !IsTemplate && !IsDestroyed && !TearingDown && (Parent is null || Parent.ActiveInHierarchy);
 
     internal void SetActiveInHierarchy(bool value) => ActiveInHierarchy = value;
 
