@@ -43,7 +43,8 @@ internal sealed class DelayedCalls
             _runtime.Log.Warning($"<color=red>No operation</color> '{name}' on {target} to call later");
             return;
         }
-        if (!float.IsFinite(delay)) delay = 0;
+        // A NaN delay (0 / 0 in a designer value) runs as soon as it can; an infinite one never does.
+        if (float.IsNaN(delay) || float.IsNegativeInfinity(delay)) delay = 0;
         _entries.Add(new Entry
         {
             Target = target,

@@ -166,11 +166,11 @@ internal sealed class SequenceRunner
                     return;
                 case WaitSeconds w:
                     s.Kind = Sequence.WaitKind.Seconds;
-                    s.ResumeAt = _runtime.Time.Now + w.Duration;
+                    s.ResumeAt = _runtime.Time.Now + Length(w.Duration);
                     return;
                 case WaitRealSeconds w:
                     s.Kind = Sequence.WaitKind.RealSeconds;
-                    s.ResumeAt = _runtime.Time.RealNow + w.Duration;
+                    s.ResumeAt = _runtime.Time.RealNow + Length(w.Duration);
                     return;
                 case WaitUntil w:
                     s.Kind = Sequence.WaitKind.Until;
@@ -190,6 +190,9 @@ internal sealed class SequenceRunner
         }
         Finish(s);
     }
+
+    // As with delayed calls: NaN waits the least (one frame), an infinite wait never ends.
+    private static double Length(float seconds) => float.IsNaN(seconds) ? 0 : seconds;
 
     /// <summary>
     /// The compiler names an iterator's class after its method: "&lt;FireOneShot&gt;d__12", or for a
