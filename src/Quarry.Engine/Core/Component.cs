@@ -23,6 +23,7 @@ public abstract class Component
     internal bool Live;
     internal bool Started;
     internal bool Registered;
+    internal Hooks Unlisted; // hook lists that still hold this component but have dropped it
     internal bool StartQueued;
     internal bool DestroyQueued;
     internal bool TearingDown;

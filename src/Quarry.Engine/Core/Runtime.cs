@@ -20,9 +20,9 @@ public sealed partial class Runtime
 {
     private readonly List<SceneObject> _objects = new();
     private readonly List<SceneObject> _templates = new();
-    private readonly HookList _frameHooks = new();
-    private readonly HookList _afterFrameHooks = new();
-    private readonly HookList _physicsHooks = new();
+    private readonly HookList _frameHooks = new(Hooks.Frame);
+    private readonly HookList _afterFrameHooks = new(Hooks.AfterFrame);
+    private readonly HookList _physicsHooks = new(Hooks.PhysicsStep);
     private readonly List<Component> _startQueue = new();
     private readonly List<Component> _startBatch = new();
     private long _nextId;
@@ -324,7 +324,7 @@ public sealed partial class Runtime
             for (var i = 0; i < n; i++)
             {
                 var c = list[i];
-                if (c is null || !c.Live) continue;
+                if (!c.Live || list.IsRemoved(c)) continue;
                 try
                 {
                     if (hook == Hooks.Frame) c.CallFrame();

@@ -56,6 +56,7 @@ public sealed partial class Runtime
             k.Id = ++_nextId;
             k.Created = k.Live = k.Started = k.Registered = k.StartQueued = k.DestroyQueued = false;
             k.IsDestroyed = k.TearingDown = false;
+            k.Unlisted = Hooks.None;
             o.ComponentList.Add(k);
             map[c] = k;
             copies.Add(k);
