@@ -5,7 +5,7 @@ namespace Quarry.Engine;
 /// each copy made by <see cref="Runtime.Instantiate(SceneObject, SceneObject?)"/> gets its own
 /// object of it instead of sharing the template's. C# record classes are copied so without it.
 /// </summary>
-[AttributeUsage(AttributeTargets.Class, Inherited = false)]
+[AttributeUsage(AttributeTargets.Class, Inherited = true)]
 public sealed class CopyPerInstanceAttribute : Attribute
 {
 }

@@ -182,7 +182,7 @@ internal static class TemplateCopier
         }
         if (t.IsDefined(typeof(CompilerGeneratedAttribute), inherit: false) && t.Name.Contains("DisplayClass", StringComparison.Ordinal))
             return Kind.Closure;
-        if (t.IsDefined(typeof(CopyPerInstanceAttribute), inherit: false) || IsRecord(t)) return Kind.Record;
+        if (t.IsDefined(typeof(CopyPerInstanceAttribute), inherit: true) || IsRecord(t)) return Kind.Record;
         return Kind.Shared;
     }
 
