@@ -134,7 +134,7 @@ public sealed partial class Runtime
 
     internal void Attach(SceneObject owner, Component c, Action<Component>? init)
     {
-        if (owner.IsDestroyed) throw new InvalidOperationException($"'{owner.Name}' is destroyed");
+        if (owner.IsDestroyed || owner.TearingDown) throw new InvalidOperationException($"cannot add {c.GetType().Name} to '{owner.Name}': it is destroyed");
         c.Owner = owner;
         c.Id = ++_nextId;
         (c.HookMask, c.Order) = HookInfo.For(c.GetType());

@@ -78,4 +78,23 @@ public class HierarchyChangeTests
         Assert.Null(w.Runtime.Find("Left behind"));
         Assert.All(w.Runtime.Objects, o => Assert.True(o.Parent is null || o.Parent.Alive(), $"'{o.Name}' hangs under a destroyed parent"));
     }
+
+    private sealed class AddsOnDestroy : Component
+    {
+        public Counter? Added;
+        protected override void OnDestroyed() => Added = Owner.Add<Counter>();
+    }
+
+    [Fact]
+    public void A_component_added_to_an_object_being_destroyed_is_refused_with_a_log_line()
+    {
+        var w = new TestWorld();
+        AddsOnDestroy a = null!;
+        w.Load(0, rt => a = rt.Create("Crate").Add<AddsOnDestroy>());
+        w.Step();
+        a.Owner.Destroy();
+        w.Step(2);
+        Assert.Null(a.Added);
+        Assert.Single(w.Log, l => l.Contains("failed in OnDestroyed") && l.Contains("it is destroyed"));
+    }
 }
