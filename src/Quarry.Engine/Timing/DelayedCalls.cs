@@ -37,6 +37,11 @@ internal sealed class DelayedCalls
     public void Schedule(Component target, string name, float delay, float interval)
     {
         if (!target.Alive()) return;
+        if (target.Owner.IsTemplate)
+        {
+            _runtime.Log.Warning($"<color=red>Call not scheduled</color>: '{name}' on {target}, which is a template; templates never run");
+            return;
+        }
         var op = Operation.Find(target.GetType(), name);
         if (op is null)
         {
