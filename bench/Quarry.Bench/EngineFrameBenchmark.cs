@@ -32,7 +32,6 @@ public sealed class EngineFrameBenchmark : IBenchmark
 
     private sealed class Ticker : Component
     {
-        private static readonly Quarry.Engine.Timing.WaitSeconds Pause = Quarry.Engine.Timing.Wait.Seconds(0.3f);
         public int Ticks, Passes;
         private int _frame;
 
@@ -61,7 +60,7 @@ public sealed class EngineFrameBenchmark : IBenchmark
             while (true)
             {
                 Passes++;
-                yield return Pause;
+                yield return Quarry.Engine.Timing.Wait.Seconds(0.3f);
             }
         }
     }
@@ -95,7 +94,7 @@ public sealed class EngineFrameBenchmark : IBenchmark
         report.Figure("alloc.engine.frame", (double)bytes / frames, "bytes");
 
         // What a scene of creatures adds: repeating delayed calls, sequences that wait a frame or a
-        // cached number of seconds, and objects switched off and on (a pool) every frame.
+        // number of seconds, and objects switched off and on (a pool) every frame.
         var busy = Runtime.CreateForTests();
         busy.Scenes.Register(0, r =>
         {
