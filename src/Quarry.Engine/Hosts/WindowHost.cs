@@ -57,6 +57,7 @@ public sealed class WindowHost
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (pause), not to closing.
         Raylib.SetWindowMinSize(640, 360);
         _runtime.Log.Info($"Window {_options.Width}x{_options.Height} opened");
+        _runtime.Audio.OpenDevice();
         try
         {
             long frame = 0;
@@ -80,6 +81,7 @@ public sealed class WindowHost
         }
         finally
         {
+            _runtime.Audio.Dispose();
             Raylib.CloseWindow();
         }
         return 0;
