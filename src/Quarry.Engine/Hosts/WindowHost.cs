@@ -90,6 +90,8 @@ public sealed class WindowHost
     private void SaveScreenshot(string path)
     {
         // Read the back buffer before it is presented; after the swap its contents are undefined.
+        // Shapes, text and sprites still wait in raylib's batch until it is flushed.
+        Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         try
         {

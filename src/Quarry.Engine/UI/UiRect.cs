@@ -59,6 +59,19 @@ public sealed class UiRect : Component
         OffsetMax += delta;
     }
 
+    /// <summary>The pivot's position in canvas units, from the last layout pass.</summary>
+    public Vector2 PivotPoint => Bounds.Min + Bounds.Size * Pivot;
+
+    /// <summary>
+    /// Moves the box so its pivot lands on <paramref name="marker"/>'s pivot, as the level moves the
+    /// minimap between its play and pause spots. Lays the UI out first, so both rectangles are current.
+    /// </summary>
+    public void MovePivotTo(UiRect marker)
+    {
+        Runtime.Ui.LayOut();
+        Move(marker.PivotPoint - PivotPoint);
+    }
+
     /// <summary>
     /// Size added to the anchored span: the box's size for pinned anchors, the growth beyond the
     /// parent's span for stretched ones. Setting it keeps the pivot point still.

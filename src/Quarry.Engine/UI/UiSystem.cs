@@ -41,6 +41,8 @@ public sealed partial class UiSystem : IOverlayDrawer
         public UiBounds Screen;
         public float Scale;
         public UiButton? Button;
+        public UiButton? EnclosingButton; // nearest button above this object (a label's button)
+        public float CornerRadius;
         public bool BlocksPointer;
     }
 
@@ -103,7 +105,7 @@ public sealed partial class UiSystem : IOverlayDrawer
             if (!canvas.Alive() || !canvas.IsActiveAndEnabled) continue;
             var scale = CanvasScale.Compute(canvas.ScaleMode, canvas.ReferenceWidth, canvas.ReferenceHeight, width, height);
             canvas.CurrentScale = scale;
-            Visit(canvas.Owner, scale.CanvasBounds, scale, isRoot: true);
+            Visit(canvas.Owner, scale.CanvasBounds, scale, null, isRoot: true);
         }
     }
 
@@ -114,7 +116,7 @@ public sealed partial class UiSystem : IOverlayDrawer
         _canvases.Sort(static (a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.Registration.CompareTo(b.Registration));
     }
 
-    private void Visit(SceneObject o, UiBounds parent, CanvasScale scale, bool isRoot)
+    private void Visit(SceneObject o, UiBounds parent, CanvasScale scale, UiButton? enclosing, bool isRoot)
     {
         if (!o.ActiveInHierarchy) return;
         var rect = o.Get<UiRect>();
@@ -145,6 +147,8 @@ public sealed partial class UiSystem : IOverlayDrawer
             Screen = screen,
             Scale = scale.Scale,
             Button = button,
+            EnclosingButton = enclosing,
+            CornerRadius = image is not null && image.Enabled ? image.CornerRadius : 0,
             BlocksPointer = button is not null || (image is not null && image.Enabled && image.BlocksPointer),
         });
 
@@ -154,7 +158,7 @@ public sealed partial class UiSystem : IOverlayDrawer
             var child = children[i];
             // A nested canvas is a root of its own, laid out and drawn in its own turn.
             if (child.Get<UiCanvas>() is { Enabled: true }) continue;
-            Visit(child, bounds, scale, isRoot: false);
+            Visit(child, bounds, scale, button ?? enclosing, isRoot: false);
         }
     }
 
@@ -170,12 +174,14 @@ public sealed partial class UiSystem : IOverlayDrawer
         {
             var node = _nodes[i];
             var tint = node.Button?.StateTint ?? Vector4.One;
+            // A disabled button's label fades with it; other states tint only the button's own graphics.
+            if (node.EnclosingButton is { State: UiButtonState.Disabled } outer) tint.W *= outer.DisabledColor.W;
             var ctx = new UiPaintContext(_painter, this, node.Canvas, node.Screen, node.Scale, tint);
             var components = node.Object.Components;
             for (int c = 0; c < components.Count; c++)
                 if (components[c] is UiGraphic { Enabled: true, IsDestroyed: false } g) PaintGuarded(g, ctx);
             if (node.Button is { } b && ReferenceEquals(b, Focused) && _focusRing && b.Interactable)
-                _painter.Outline(Inflate(node.Screen, 3 * node.Scale), MathF.Max(2, 2 * node.Scale), b.FocusColor, 0);
+                _painter.Outline(Inflate(node.Screen, 3 * node.Scale), MathF.Max(2, 2 * node.Scale), b.FocusColor, (node.CornerRadius + 3) * node.Scale);
         }
     }
 

@@ -107,4 +107,19 @@ public class LayoutTests
         Assert.Equal(new UiBounds(0, 0, 10, 10), rect.Bounds);
         Assert.True(s.Ui.ModalShown);
     }
+
+    [Fact]
+    public void A_box_moved_onto_a_marker_lands_on_it_even_across_parents()
+    {
+        var s = new UiScene(1920, 1080);
+        var hud = s.Runtime.Create("HUD", s.Root);
+        hud.Add<UiRect>().Fill(40);
+        var map = s.Runtime.Create("Map", hud).Add<UiRect>().Place(new Vector2(1, 0), new Vector2(200, 200), new Vector2(-10, 10));
+        var pauseSpot = s.Runtime.Create("Mapmovepos1", s.Root).Add<UiRect>().Place(new Vector2(0.5f, 0.5f), new Vector2(10, 10));
+
+        map.MovePivotTo(pauseSpot);
+        s.Step();
+        Assert.Equal(new Vector2(640, 360), map.PivotPoint);
+        Assert.Equal(new UiBounds(440, 360, 200, 200), map.Bounds); // pivot is the top-right corner
+    }
 }
