@@ -147,6 +147,12 @@ public sealed partial class UiSystem
             MoveInOrder(1);
             return null;
         }
+        if (!_focusRing && !ReferenceEquals(Focused, Hovered))
+        {
+            // Focus left behind by the pointer is invisible; show it before a press can act on it.
+            _focusRing = true;
+            return null;
+        }
         _focusRing = true;
         return Focused;
     }

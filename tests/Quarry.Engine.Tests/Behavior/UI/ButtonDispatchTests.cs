@@ -176,4 +176,27 @@ public class ButtonDispatchTests
         s.Step();
         Assert.Equal(UiButtonState.Disabled, play.State);
     }
+
+    [Fact]
+    public void Enter_never_presses_a_button_the_pointer_only_passed_over_without_showing_it_first()
+    {
+        var s = new UiScene();
+        s.Button("Exit", new Vector2(640, 360), "Exit");
+        s.Input.Pointer = new Vector2(640, 360);
+        s.Step();
+        s.Input.Pointer = new Vector2(20, 20);
+        s.Step();
+
+        s.Tap(Key.Enter);
+        Assert.Empty(s.Target.Calls);
+        Assert.Equal(UiButtonState.Highlighted, s.Ui.Focused?.State);
+        s.Tap(Key.Enter);
+        Assert.Equal(["Exit"], s.Target.Calls);
+
+        // Under the pointer the button is plainly the one meant: Enter presses it at once.
+        s.Input.Pointer = new Vector2(640, 360);
+        s.Step();
+        s.Tap(Key.Enter);
+        Assert.Equal(["Exit", "Exit"], s.Target.Calls);
+    }
 }
