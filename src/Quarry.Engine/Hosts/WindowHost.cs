@@ -57,9 +57,11 @@ public sealed class WindowHost
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (pause), not to closing.
         Raylib.SetWindowMinSize(640, 360);
         _runtime.Log.Info($"Window {_options.Width}x{_options.Height} opened");
+        _runtime.Audio.OpenDevice();
         try
         {
             long frame = 0;
+            var shotTaken = false;
             while (!Raylib.WindowShouldClose() && !_runtime.QuitRequested && (_options.Frames is null || frame < _options.Frames))
             {
                 var dt = Raylib.GetFrameTime();
@@ -71,15 +73,26 @@ public sealed class WindowHost
                 Raylib.ClearBackground(new Color(20, 24, 28, 255));
                 var w = Raylib.GetScreenWidth();
                 var h = Raylib.GetScreenHeight();
-                if (_runtime.Renderer is { } r) r.Render(_runtime, w, h);
-                if ((last || _runtime.QuitRequested) && _options.ScreenshotPath is { } path) SaveScreenshot(path);
+                if (_runtime.Renderer is { } r)
+                {
+                    // A renderer fault must not end the game: the frame shows what was drawn, and the
+                    // fault is logged once.
+                    try { r.Render(_runtime, w, h); }
+                    catch (Exception e) { _runtime.ReportFacilityFailure("renderer", e); }
+                }
+                if ((last || _runtime.QuitRequested) && _options.ScreenshotPath is { } path)
+                {
+                    SaveScreenshot(path);
+                    shotTaken = true;
+                }
                 Raylib.EndDrawing();
             }
-            if (_options.Frames is null && _options.ScreenshotPath is { } p && !Raylib.WindowShouldClose())
-                _runtime.Log.Info($"screenshot not taken: {p}");
+            if (_options.ScreenshotPath is { } p && !shotTaken)
+                _runtime.Log.Warning($"Screenshot not taken: the window closed before the last frame ({p})");
         }
         finally
         {
+            _runtime.Audio.Dispose();
             Raylib.CloseWindow();
         }
         return 0;
@@ -88,6 +101,8 @@ public sealed class WindowHost
     private void SaveScreenshot(string path)
     {
         // Read the back buffer before it is presented; after the swap its contents are undefined.
+        // Shapes, text and sprites still wait in raylib's batch until it is flushed.
+        Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         try
         {
@@ -95,6 +110,10 @@ public sealed class WindowHost
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
             if (Raylib.ExportImage(image, full)) _runtime.Log.Info($"Screenshot saved to {full}");
             else _runtime.Log.Error($"could not save the screenshot to {full}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            _runtime.Log.Error($"could not save the screenshot to {path}: {e.Message}");
         }
         finally
         {
