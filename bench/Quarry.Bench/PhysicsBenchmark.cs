@@ -52,6 +52,9 @@ public sealed class PhysicsBenchmark : IBenchmark
             creatures.Add(deer.Add<PhysicsBody>(b => { b.Mass = 60f; b.FrozenRotation = RotationAxes.All; }));
         }
         var physics = rt.Physics;
+        // One frame, as in a running game: scenery registered while building is then past its first frame.
+        rt.Frame(1.0 / 60.0);
+        rt.Frame(1.0 / 60.0);
 
         void Walk(int step)
         {
@@ -109,9 +112,6 @@ public sealed class PhysicsBenchmark : IBenchmark
         for (var r = 0; r < rounds; r++)
             for (var i = 0; i < rays.Length; i++)
                 field.CastRay(rays[i].o - ground.Transform.Position, rays[i].d, 300f, out _, out _);
-        sw.Restart();
-        for (var r = 0; r < 20000; r++) physics.SyncTransforms();
-        report.Figure("physics.sync_all", sw.Elapsed.TotalMilliseconds * 1000.0 / 20000, "us");
         report.Figure("physics.ray.terrain_only", sw.Elapsed.TotalMilliseconds * 1000.0 / (rounds * rays.Length), "us");
         report.Figure("physics.ray.trimesh_baseline", TriangleMeshBaseline(field, ground.Transform.Position, rays), "us");
     }

@@ -88,10 +88,23 @@ internal static class TerrainContacts
         }
         else if (!GenericContact(tri, face, shape, orientation, position, out pA, out pB, out normal, out depth)) return false;
         if (depth >= 0) return true;
-        // Apart: keep it only if the gap could close during this step.
+        // Apart: a contact ahead of time only when the step would otherwise carry the shape deep into
+        // the ground (or through it). Slower bodies touch down first and get an ordinary contact,
+        // which bounces by the material; a contact ahead of time would soak up the bounce.
         var closing = -JVector.Dot(velocity, normal) * dt + reachOfSpin;
-        return -depth <= closing;
+        var wouldSink = closing + depth;
+        return wouldSink > SpeculativeShare * Thickness(shape);
     }
+
+    /// <summary>Share of its own thickness a shape may sink in one step before it gets a contact ahead of time.</summary>
+    private const float SpeculativeShare = 0.2f;
+
+    private static float Thickness(RigidBodyShape shape) => shape switch
+    {
+        ColliderShape { Kind: ShapeKind.Box } box => 2f * MathF.Min(box.HalfExtents.X, MathF.Min(box.HalfExtents.Y, box.HalfExtents.Z)),
+        ColliderShape round => 2f * round.Radius,
+        _ => 0.1f,
+    };
 
     private static bool RoundContact(in TriangleSupport tri, in JVector face, in JVector p, in JVector q, float radius,
         out JVector pA, out JVector pB, out JVector normal, out float depth)

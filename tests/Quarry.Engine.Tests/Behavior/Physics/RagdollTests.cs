@@ -32,11 +32,16 @@ public class RagdollTests
 
         RagdollBuilder.Die(biped);
         pelvis.Get<PhysicsBody>()!.ApplyImpulse(new Vector3(20, 0, 5));
-        s.StepSeconds(6);
+        s.StepSeconds(5);
+        var before = bodies.Select(b => b.CentreOfMass).ToList();
+        s.StepSeconds(1);
 
-        foreach (var b in bodies)
+        for (var i = 0; i < bodies.Count; i++)
         {
-            Assert.True(b.Velocity.Length() < 0.15f, $"{b.Owner.Name} still moves at {b.Velocity.Length():0.###}");
+            var b = bodies[i];
+            // Settled: it no longer gets anywhere (a limb may still tremble a little before it sleeps).
+            var drift = Vector3.Distance(before[i], b.CentreOfMass);
+            Assert.True(drift < 0.05f && b.Velocity.Length() < 0.3f, $"{b.Owner.Name} still moves: {drift:0.###} m in the last second");
             // The lowest point lies over the box's footprint, where the ground is at least its lowest corner.
             var bounds = b.Owner.Get<Collider>()!.WorldBounds;
             var floor = MathF.Min(
