@@ -130,7 +130,13 @@ public sealed class PhysicsBody : Component
 
     public bool IsSleeping => Rigid is not null && !Rigid.IsActive;
 
-    public void WakeUp() => Rigid?.SetActivationState(true);
+    public void WakeUp()
+    {
+        if (Rigid is null) return;
+        Rigid.SetActivationState(true);
+        // A body that was about to fall asleep would nod off again at once: keep it up a few steps.
+        KeepAwakeSteps = 3;
+    }
 
     /// <summary>A force in newtons for the next physics step, through the centre of mass.</summary>
     public void ApplyForce(Vector3 force)
@@ -243,6 +249,8 @@ public sealed class PhysicsBody : Component
     internal bool MaterialsDirty;
     internal Vector3 DampingSet = new(-1);
     internal bool HasStepStart;
+    internal bool Warned;
+    internal int KeepAwakeSteps;
     internal Vector3 StepStart, KinematicTarget;
     internal Quaternion StepStartRotation = Quaternion.Identity, KinematicTargetRotation = Quaternion.Identity;
 

@@ -85,6 +85,8 @@ public sealed partial class PhysicsWorld
             foreach (var c in j.Constraints)
                 if (c.IsValid) _jw.Remove(c);
         j.Constraints.Clear();
+        j.BuiltOwn?.WakeUp();
+        j.BuiltConnected?.WakeUp();
         if (j.BuiltOwn is { } own && j.BuiltConnected is { } other && !j.CollideConnected)
         {
             var key = BodyKey(own, other);

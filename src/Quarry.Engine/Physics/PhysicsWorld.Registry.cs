@@ -140,8 +140,10 @@ public sealed partial class PhysicsWorld
         }
         else if (shape.RigidBody == _staticBody)
         {
+            var box = shape.WorldBoundingBox;
             _staticBody.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
             _static.Remove(c);
+            WakeAround(box);
         }
         c.Shape = null;
         c.Body = null;
@@ -294,6 +296,12 @@ public sealed partial class PhysicsWorld
         if (b.World != this || b.Rigid is null || b.StateOf != b.Id) return;
         var rb = b.Rigid;
         if (!b.Kinematic) b.Remember(rb.Velocity.ToNumerics(), rb.AngularVelocity.ToNumerics());
+        // What rested on it or hung from it must notice that it is gone.
+        foreach (var arbiter in rb.Contacts)
+        {
+            var other = arbiter.Body1 == rb ? arbiter.Body2 : arbiter.Body1;
+            if (other.MotionType == MotionType.Dynamic && other.Tag is PhysicsBody body) body.WakeUp();
+        }
         TearJointsOf(b);
         foreach (var c in b.Colliders)
         {
@@ -470,7 +478,17 @@ public sealed partial class PhysicsWorld
                     _scratchArbiters.Add(arbiter);
             }
         }
-        foreach (var arbiter in _scratchArbiters) _jw.Remove(arbiter);
+        RemoveScratchArbiters();
+    }
+
+    private void RemoveScratchArbiters()
+    {
+        foreach (var arbiter in _scratchArbiters)
+        {
+            (arbiter.Body1.Tag as PhysicsBody)?.WakeUp();
+            (arbiter.Body2.Tag as PhysicsBody)?.WakeUp();
+            _jw.Remove(arbiter);
+        }
         _scratchArbiters.Clear();
     }
 
@@ -485,8 +503,7 @@ public sealed partial class PhysicsWorld
                 if (cd.Key.Key1 == key1 && (key2 == 0 || cd.Key.Key2 == key2) && !_scratchArbiters.Contains(arbiter))
                     _scratchArbiters.Add(arbiter);
             }
-        foreach (var arbiter in _scratchArbiters) _jw.Remove(arbiter);
-        _scratchArbiters.Clear();
+        RemoveScratchArbiters();
     }
 
     internal Collider? ColliderOf(ulong shapeId)

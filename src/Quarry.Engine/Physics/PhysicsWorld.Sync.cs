@@ -178,7 +178,7 @@ public sealed partial class PhysicsWorld
             foreach (var shape in rb.Shapes)
             {
                 var sb = shape.WorldBoundingBox;
-                if (!JBoundingBox.Disjoint(sb, box)) { rb.SetActivationState(true); break; }
+                if (!JBoundingBox.Disjoint(sb, box)) { _bodies[i].WakeUp(); break; }
             }
         }
     }
@@ -259,8 +259,18 @@ public sealed partial class PhysicsWorld
         // Saved contact points belong to the old shape (a shrunk capsule would hang on them), and a
         // resized body may no longer rest where it slept.
         rb.ClearContactCache();
-        if (!b.Kinematic) rb.SetActivationState(true);
+        if (!b.Kinematic) b.WakeUp();
         b.MassDirty = false;
+    }
+
+    private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    /// <summary>One log line per body and kind of trouble, however often it recurs.</summary>
+    private void Warn(PhysicsBody b, string message)
+    {
+        if (b.Warned) return;
+        b.Warned = true;
+        Runtime?.Log.Warning(message);
     }
 
     private void RefileShapes(PhysicsBody b)
@@ -275,14 +285,21 @@ public sealed partial class PhysicsWorld
         var rb = b.Rigid!;
         var t = b.Transform;
         var q = t.Rotation;
+        var at = t.Position;
+        b.SyncedVersion = t.Version;
+        if (!Finite(at) || !float.IsFinite(q.X + q.Y + q.Z + q.W))
+        {
+            // A broken pose would poison the solver for everyone; the body keeps its last good one.
+            Warn(b, $"Physics: '{b.Owner.Name}' was given a pose that is not a number; its body stays where it was");
+            return;
+        }
         rb.Orientation = q.ToJ();
-        rb.Position = (t.Position + Vector3.Transform(b.ComLocal, q)).ToJ();
+        rb.Position = (at + Vector3.Transform(b.ComLocal, q)).ToJ();
         if (b.Kinematic)
         {
             rb.Velocity = JVector.Zero;
             rb.AngularVelocity = JVector.Zero;
         }
-        b.SyncedVersion = t.Version;
         RefileShapes(b);
     }
 
@@ -358,6 +375,11 @@ public sealed partial class PhysicsWorld
             var b = _bodies[i];
             var rb = b.Rigid!;
             if (b.MaterialsDirty || _materialsDirtyAll) RefreshMaterials(b);
+            if (b.KeepAwakeSteps > 0)
+            {
+                b.KeepAwakeSteps--;
+                if (!rb.IsActive) rb.SetActivationState(true);
+            }
             if (b.Kinematic)
             {
                 b.PendingForce = b.PendingTorque = Vector3.Zero;
@@ -400,6 +422,15 @@ public sealed partial class PhysicsWorld
             if (b.Kinematic || !rb.IsActive) continue;
             var q = rb.Orientation.ToNumerics();
             var p = rb.Position.ToNumerics() - Vector3.Transform(b.ComLocal, q);
+            if (!Finite(p) || !Finite(rb.Velocity.ToNumerics()) || !float.IsFinite(q.X + q.Y + q.Z + q.W))
+            {
+                // The solver blew up on this body: put it back where its transform says, at rest.
+                Warn(b, $"Physics: the simulation of '{b.Owner.Name}' broke down; it was stopped where it last was");
+                rb.Velocity = JVector.Zero;
+                rb.AngularVelocity = JVector.Zero;
+                PushPose(b);
+                continue;
+            }
             b.Transform.SetPositionAndRotation(p, q);
             RefileShapes(b);
         }
