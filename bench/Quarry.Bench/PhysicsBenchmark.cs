@@ -104,7 +104,7 @@ public sealed class PhysicsBenchmark : IBenchmark
         sw.Stop();
         var rayBytes = GC.GetAllocatedBytesForCurrentThread() - before;
         report.Figure("physics.ray", sw.Elapsed.TotalMilliseconds * 1000.0 / (rounds * rays.Length), "us");
-        report.Figure("physics.ray.hit_share", (double)hits / rays.Length, "");
+        report.Figure("physics.ray.hit_share", (double)hits / rays.Length, "fraction");
         double per = (rounds + 1) * rays.Length * (double)System.Diagnostics.Stopwatch.Frequency / 1e6;
         report.Figure("alloc.physics.ray", (double)rayBytes / (rounds * rays.Length), "bytes");
 
@@ -113,6 +113,19 @@ public sealed class PhysicsBenchmark : IBenchmark
             for (var i = 0; i < rays.Length; i++)
                 field.CastRay(rays[i].o - ground.Transform.Position, rays[i].d, 300f, out _, out _);
         report.Figure("physics.ray.terrain_only", sw.Elapsed.TotalMilliseconds * 1000.0 / (rounds * rays.Length), "us");
+        // The player's grounding cast each step, a melee sweep, and an explosion's overlap.
+        var found = new List<Collider>();
+        var feet = creatures[0].Transform.Position;
+        for (var r = 0; r < 2000; r++) physics.CastCapsule(feet, feet + Vector3.UnitY * 0.6f, 0.36f, -Vector3.UnitY, out _, 1.2f);
+        sw.Restart();
+        for (var r = 0; r < 20000; r++) physics.CastCapsule(feet, feet + Vector3.UnitY * 0.6f, 0.36f, -Vector3.UnitY, out _, 1.2f);
+        report.Figure("physics.capsule_cast.ground", sw.Elapsed.TotalMilliseconds * 1000.0 / 20000, "us");
+        sw.Restart();
+        for (var r = 0; r < 20000; r++) physics.CastSphere(rays[r % rays.Length].o, 0.3f, rays[r % rays.Length].d, out _, 3f);
+        report.Figure("physics.sphere_cast.3m", sw.Elapsed.TotalMilliseconds * 1000.0 / 20000, "us");
+        sw.Restart();
+        for (var r = 0; r < 20000; r++) physics.CollectInSphere(rays[r % rays.Length].o, 8f, found, Layers.All, TriggerMode.Ignore);
+        report.Figure("physics.overlap_sphere.8m", sw.Elapsed.TotalMilliseconds * 1000.0 / 20000, "us");
         report.Figure("physics.ray.trimesh_baseline", TriangleMeshBaseline(field, ground.Transform.Position, rays), "us");
     }
 
