@@ -185,6 +185,25 @@ public class QueryTests
         Assert.Same(_creature, hit.Collider);
     }
 
+    [Fact]
+    public void Scenery_placed_after_it_was_switched_on_is_found_in_the_same_frame()
+    {
+        _s.Step();
+        Assert.True(P.CastRay(Eye, Vector3.UnitX, out var hit, 100f));
+        Assert.Same(_crate, hit.Collider);
+        // A pooled prop: switched on, then moved into place, then shot at, all in one frame.
+        var prop = _s.Box("Barrel", new Vector3(0, -50, 0), Vector3.One);
+        prop.Transform.Position = new Vector3(5, 1, 0);
+        Assert.True(P.CastRay(Eye, Vector3.UnitX, out hit, 100f));
+        Assert.Same(prop, hit.Collider);
+        Assert.Equal(4.5f, hit.Distance, 3);
+        // Long-standing scenery is read once per frame; a forced sync reads it at once.
+        _crate.Transform.Position = new Vector3(3, 1, 0);
+        P.SyncTransforms();
+        Assert.True(P.CastRay(Eye, Vector3.UnitX, out hit, 100f));
+        Assert.Same(_crate, hit.Collider);
+    }
+
     [Theory]
     [InlineData(0f, 0f, 0f)]
     [InlineData(float.NaN, 1f, 0f)]
