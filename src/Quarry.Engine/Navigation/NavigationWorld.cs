@@ -1,0 +1,212 @@
+using System.Numerics;
+
+namespace Quarry.Engine.Navigation;
+
+/// <summary>
+/// The navigation of the running scene: its baked surface, path planning within a per-frame
+/// node budget, and the agents walking on it.
+/// </summary>
+public sealed partial class NavigationWorld
+{
+    private readonly PathQuery _immediate = new();
+    private readonly PathQuery _background = new();
+    private readonly List<NavPathRequest> _queue = new();
+    private NavPathRequest? _active;
+    private int _budgetLeft;
+    private long _frame = long.MinValue;
+
+    public NavigationWorld()
+    {
+        _budgetLeft = NodeBudgetPerFrame;
+    }
+
+    public NavSurface? Surface { get; private set; }
+
+    /// <summary>Changes whenever the surface is replaced, so holders of old paths can plan again.</summary>
+    public int SurfaceVersion { get; private set; }
+
+    /// <summary>Search nodes that queued path requests may expand per frame, all requests together.</summary>
+    public int NodeBudgetPerFrame { get; set; } = 20_000;
+
+    /// <summary>How far an off-surface destination may be moved to the nearest reachable point.</summary>
+    public float DestinationSnapDistance { get; set; } = 20f;
+
+    /// <summary>Requests waiting for a later frame, the one being planned included.</summary>
+    public int PendingCount => _queue.Count;
+
+    /// <summary>
+    /// Bakes the surface and makes it current. On bad input the old surface is dropped, the
+    /// result carries the reason, and agents find themselves off the surface.
+    /// </summary>
+    public NavBakeResult Bake(HeightfieldDesc terrain, IReadOnlyList<NavObstacle>? obstacles, NavBakeSettings? settings = null)
+    {
+        NavBakeResult result;
+        try
+        {
+            result = NavSurface.Bake(terrain, obstacles, settings);
+        }
+        catch (Exception e)
+        {
+            result = new NavBakeResult(null, $"bake failed: {e.GetType().Name}: {e.Message}", 0, 0, 0);
+        }
+        SetSurface(result.Surface);
+        return result;
+    }
+
+    /// <summary>Makes <paramref name="surface"/> current (null for none); pending requests are planned again on it.</summary>
+    public void SetSurface(NavSurface? surface)
+    {
+        Surface = surface;
+        SurfaceVersion++;
+        _background.Cancel();
+        _active = null;
+        for (var i = 0; i < _queue.Count; i++)
+        {
+            var r = _queue[i];
+            r.Queued = false;
+            r.Path.Reset(NavPathStatus.None);
+            Submit(r, r.From, r.To);
+        }
+    }
+
+    public void Clear() => SetSurface(null);
+
+    public bool SamplePosition(Vector3 p, float maxDistance, out Vector3 onSurface)
+    {
+        if (Surface is { } s) return s.SamplePosition(p, maxDistance, out onSurface);
+        onSurface = p;
+        return false;
+    }
+
+    public bool IsOnSurface(Vector3 p) => Surface?.IsOnSurface(p) ?? false;
+
+    public bool IsReachable(Vector3 from, Vector3 to) => Surface?.IsReachable(from, to) ?? false;
+
+    /// <summary>Ground height under (x, z) from the baked terrain; false when nothing is baked there.</summary>
+    public bool TryGetGroundHeight(float x, float z, out float height)
+    {
+        if (Surface is { } s && s.Contains(x, z))
+        {
+            height = s.GroundHeight(x, z);
+            return true;
+        }
+        height = 0;
+        return false;
+    }
+
+    /// <summary>Plans a path now, however long it takes. Prefer <see cref="Submit"/> in frame code.</summary>
+    public NavPathStatus FindPath(Vector3 from, Vector3 to, NavPath into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        if (Surface is not { } s)
+        {
+            into.Reset(NavPathStatus.NoSurface);
+            return NavPathStatus.NoSurface;
+        }
+        var status = _immediate.Begin(s, from, to, DestinationSnapDistance, into);
+        var budget = int.MaxValue;
+        while (status == NavPathStatus.Pending) status = _immediate.Advance(ref budget);
+        return status;
+    }
+
+    /// <summary>
+    /// Asks for a path. Reachability is settled at once (the status is Pending only when a path
+    /// exists); the path itself is planned now if this frame's budget allows, else over the next frames.
+    /// Submitting a request again replaces its old question.
+    /// </summary>
+    public void Submit(NavPathRequest request, Vector3 from, Vector3 to)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        Withdraw(request);
+        request.From = from;
+        request.To = to;
+        request.FramesWaited = 0;
+        if (Surface is not { } s)
+        {
+            request.Path.Reset(NavPathStatus.NoSurface);
+            return;
+        }
+        // The background query is free only when nothing waits; otherwise queue behind the others.
+        if (_active is null && _queue.Count == 0)
+        {
+            var status = _background.Begin(s, from, to, DestinationSnapDistance, request.Path);
+            if (status != NavPathStatus.Pending) return;
+            _active = request;
+            request.Queued = true;
+            _queue.Add(request);
+            if (_budgetLeft > 0) Pump();
+            return;
+        }
+        // Settle reachability now so the asker knows whether a path will come.
+        var status2 = _immediate.Begin(s, from, to, DestinationSnapDistance, request.Path);
+        _immediate.Cancel();
+        if (status2 != NavPathStatus.Pending) return;
+        request.Path.Reset(NavPathStatus.Pending);
+        request.Queued = true;
+        _queue.Add(request);
+    }
+
+    /// <summary>Stops planning a request; its status becomes None.</summary>
+    public void Cancel(NavPathRequest request)
+    {
+        Withdraw(request);
+        request.Path.Reset(NavPathStatus.None);
+    }
+
+    /// <summary>
+    /// Gives queued requests this frame's node budget. Safe to call more than once a frame: only
+    /// the first call for a frame index refills the budget. Agents call it before they move.
+    /// </summary>
+    public void Update(long frameIndex)
+    {
+        if (frameIndex != _frame)
+        {
+            _frame = frameIndex;
+            _budgetLeft = NodeBudgetPerFrame;
+            for (var i = 0; i < _queue.Count; i++) _queue[i].FramesWaited++;
+        }
+        Pump();
+    }
+
+    private void Pump()
+    {
+        var s = Surface;
+        if (s is null) return;
+        while (_budgetLeft > 0 && _queue.Count > 0)
+        {
+            var head = _queue[0];
+            if (_active != head)
+            {
+                _active = head;
+                var begun = _background.Begin(s, head.From, head.To, DestinationSnapDistance, head.Path);
+                if (begun != NavPathStatus.Pending)
+                {
+                    Dequeue();
+                    continue;
+                }
+            }
+            var status = _background.Advance(ref _budgetLeft);
+            if (status != NavPathStatus.Pending) Dequeue();
+        }
+    }
+
+    private void Dequeue()
+    {
+        var head = _queue[0];
+        head.Queued = false;
+        _queue.RemoveAt(0);
+        _active = null;
+    }
+
+    private void Withdraw(NavPathRequest request)
+    {
+        if (!request.Queued) return;
+        request.Queued = false;
+        _queue.Remove(request);
+        if (_active == request)
+        {
+            _background.Cancel();
+            _active = null;
+        }
+    }
+}

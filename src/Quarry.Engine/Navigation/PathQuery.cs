@@ -1,0 +1,363 @@
+using System.Numerics;
+
+namespace Quarry.Engine.Navigation;
+
+/// <summary>
+/// One path search that can be run to completion or a slice at a time. Phases: plan over the
+/// cluster graph (start and goal joined to their cluster's entrances), refine the legs that
+/// are not straight walks, then pull the string. Arrays live here and are reused by the next
+/// query, invalidated by generation stamps.
+/// </summary>
+internal sealed class PathQuery
+{
+    private enum Phase : byte { Idle, InsertStart, InsertGoal, Search, Refine, Smooth, Done }
+
+    private readonly CellSearch _local = new();
+    private readonly MinHeap _open = new(1024);
+    private readonly List<int> _route = new(128);
+    private readonly List<Vector2> _points = new(256);
+    private readonly List<Vector2> _corners = new(64);
+    private readonly List<int> _cells = new(256);
+    private float[] _g = [];
+    private int[] _parent = [];
+    private int[] _seen = [];
+    private int[] _closed = [];
+    private float[] _startCost = [];
+    private float[] _goalCost = [];
+    private int _gen;
+
+    private NavSurface? _surface;
+    private NavPath? _into;
+    private Phase _phase;
+    private NavPathStatus _status;
+    private int _startCell, _goalCell, _startCluster, _goalCluster, _goalX, _goalZ, _refineAt;
+    private float _direct;
+    private Vector2 _startPos, _goalPos;
+
+    public NavPathStatus Status => _status;
+
+    /// <summary>Nodes expanded by the last query, for figures.</summary>
+    public int Expanded { get; private set; }
+
+    public void Cancel()
+    {
+        _phase = Phase.Idle;
+        _status = NavPathStatus.None;
+        _surface = null;
+        _into = null;
+    }
+
+    /// <summary>Snaps the ends and settles the easy cases (unreachable, straight line) at once.</summary>
+    public NavPathStatus Begin(NavSurface surface, Vector3 from, Vector3 to, float snapDistance, NavPath into)
+    {
+        _surface = surface;
+        _into = into;
+        Expanded = 0;
+        into.Reset(NavPathStatus.Pending);
+        var startReach = surface.Settings.AgentRadius * 2 + surface.CellSize * 2;
+        if (!surface.NearestCell(from, startReach, 0, vertical: false, out _startCell, out var start))
+            return Finish(NavPathStatus.StartOffSurface);
+        var label = surface.Labels[_startCell];
+        var goalCell = surface.CellAt(to.X, to.Z);
+        Vector3 goal;
+        if (goalCell >= 0 && surface.Walk[goalCell] != 0)
+        {
+            if (surface.Labels[goalCell] != label) return Finish(NavPathStatus.Unreachable);
+            _goalCell = goalCell;
+            goal = new Vector3(to.X, 0, to.Z);
+        }
+        else if (!surface.NearestCell(to, MathF.Max(0, snapDistance), label, vertical: false, out _goalCell, out goal))
+            return Finish(NavPathStatus.Unreachable);
+
+        _startPos = surface.ToCellSpace(start);
+        _goalPos = surface.ToCellSpace(goal);
+        if (_startCell == _goalCell || surface.LineOfSight(_startPos.X, _startPos.Y, _goalPos.X, _goalPos.Y))
+        {
+            _points.Clear();
+            _points.Add(_startPos);
+            _points.Add(_goalPos);
+            Emit(_points);
+            return Finish(NavPathStatus.Complete);
+        }
+        var graph = surface.Graph;
+        _startCluster = graph.ClusterOfCell(_startCell);
+        _goalCluster = graph.ClusterOfCell(_goalCell);
+        _goalX = _goalCell % surface.CellsX;
+        _goalZ = _goalCell / surface.CellsX;
+        _phase = Phase.InsertStart;
+        _status = NavPathStatus.Pending;
+        return _status;
+    }
+
+    /// <summary>Runs until done or until about <paramref name="budget"/> nodes are spent (taken off it).</summary>
+    public NavPathStatus Advance(ref int budget)
+    {
+        var s = _surface;
+        if (s is null || _status != NavPathStatus.Pending) return _status;
+        var graph = s.Graph;
+        while (budget > 0 && _status == NavPathStatus.Pending)
+        {
+            switch (_phase)
+            {
+                case Phase.InsertStart:
+                    Spend(ref budget, JoinCluster(s, _startCluster, _startCell, ref _startCost));
+                    _direct = _startCluster == _goalCluster ? _local.CostTo(_goalCell) : float.PositiveInfinity;
+                    _phase = Phase.InsertGoal;
+                    break;
+                case Phase.InsertGoal:
+                    Spend(ref budget, JoinCluster(s, _goalCluster, _goalCell, ref _goalCost));
+                    BeginSearch(graph);
+                    _phase = Phase.Search;
+                    break;
+                case Phase.Search:
+                    Search(graph, ref budget);
+                    break;
+                case Phase.Refine:
+                    Refine(s, ref budget);
+                    break;
+                case Phase.Smooth:
+                    Smooth(s);
+                    Emit(_corners);
+                    Finish(NavPathStatus.Complete);
+                    break;
+                default:
+                    return _status;
+            }
+        }
+        return _status;
+    }
+
+    private void Spend(ref int budget, int nodes)
+    {
+        Expanded += nodes;
+        budget -= Math.Max(1, nodes);
+    }
+
+    private NavPathStatus Finish(NavPathStatus status)
+    {
+        _status = status;
+        _phase = Phase.Done;
+        if (_into is not null)
+        {
+            if (status != NavPathStatus.Complete) _into.Reset(status);
+            else _into.Status = status;
+        }
+        return status;
+    }
+
+    // Costs from one end cell to every entrance of its cluster, walking inside the cluster.
+    private int JoinCluster(NavSurface s, int cluster, int cell, ref float[] costs)
+    {
+        var graph = s.Graph;
+        graph.Rect(cluster, out var x0, out var z0, out var w, out var h);
+        var expanded = _local.Dijkstra(s.Walk, s.CellsX, x0, z0, w, h, cell);
+        var first = graph.ClusterNodeStart[cluster];
+        var m = graph.ClusterNodeStart[cluster + 1] - first;
+        if (costs.Length < m) costs = new float[Math.Max(m, 32)];
+        for (var i = 0; i < m; i++) costs[i] = _local.CostTo(graph.NodeCell[graph.ClusterNodes[first + i]]);
+        return expanded;
+    }
+
+    private void BeginSearch(ClusterGraph graph)
+    {
+        var n = graph.NodeCount + 2;
+        if (_g.Length < n)
+        {
+            _g = new float[n];
+            _parent = new int[n];
+            _seen = new int[n];
+            _closed = new int[n];
+            _gen = 0;
+        }
+        if (++_gen == int.MaxValue)
+        {
+            Array.Clear(_seen);
+            Array.Clear(_closed);
+            _gen = 1;
+        }
+        _open.Clear();
+        var start = graph.NodeCount;
+        _g[start] = 0;
+        _parent[start] = -1;
+        _seen[start] = _gen;
+        _open.Push(Heuristic(graph, _startCell), start);
+    }
+
+    private float Heuristic(ClusterGraph graph, int cell) =>
+        CellSearch.Octile(cell % graph.CellsX - _goalX, cell / graph.CellsX - _goalZ);
+
+    private void Search(ClusterGraph graph, ref int budget)
+    {
+        var startNode = graph.NodeCount;
+        var goalNode = startNode + 1;
+        var matrix = graph.Matrix;
+        var expanded = 0;
+        while (_open.Count > 0 && expanded < budget)
+        {
+            var node = _open.Pop(out _);
+            if (_closed[node] == _gen) continue;
+            _closed[node] = _gen;
+            expanded++;
+            if (node == goalNode)
+            {
+                Spend(ref budget, expanded);
+                Reconstruct(graph);
+                _refineAt = 0;
+                _points.Clear();
+                _points.Add(_startPos);
+                _phase = Phase.Refine;
+                return;
+            }
+            var g = _g[node];
+            if (node == startNode)
+            {
+                var first = graph.ClusterNodeStart[_startCluster];
+                var m = graph.ClusterNodeStart[_startCluster + 1] - first;
+                for (var i = 0; i < m; i++)
+                    if (_startCost[i] < float.PositiveInfinity) Relax(graph, graph.ClusterNodes[first + i], node, g + _startCost[i]);
+                if (_direct < float.PositiveInfinity) Relax(graph, goalNode, node, g + _direct);
+                continue;
+            }
+            var c = graph.NodeCluster[node];
+            var cFirst = graph.ClusterNodeStart[c];
+            var count = graph.ClusterNodeStart[c + 1] - cFirst;
+            var local = graph.NodeLocal[node];
+            var row = graph.MatrixStart[c] + local * count;
+            for (var j = 0; j < count; j++)
+            {
+                if (j == local) continue;
+                var cost = matrix[row + j];
+                if (cost < float.PositiveInfinity) Relax(graph, graph.ClusterNodes[cFirst + j], node, g + cost);
+            }
+            for (var e = graph.InterStart[node]; e < graph.InterStart[node + 1]; e++)
+                Relax(graph, graph.InterTarget[e], node, g + 1f);
+            if (c == _goalCluster && _goalCost[local] < float.PositiveInfinity)
+                Relax(graph, goalNode, node, g + _goalCost[local]);
+        }
+        Spend(ref budget, expanded);
+        // Regions guarantee a route exists; an empty open list means the graph and labels disagree.
+        if (_open.Count == 0) Finish(NavPathStatus.Unreachable);
+    }
+
+    private void Relax(ClusterGraph graph, int node, int from, float g)
+    {
+        if (_closed[node] == _gen) return;
+        if (_seen[node] == _gen && _g[node] <= g) return;
+        _g[node] = g;
+        _parent[node] = from;
+        _seen[node] = _gen;
+        var h = node >= graph.NodeCount ? 0f : Heuristic(graph, graph.NodeCell[node]);
+        _open.Push(g + h, node);
+    }
+
+    private void Reconstruct(ClusterGraph graph)
+    {
+        _route.Clear();
+        for (var n = graph.NodeCount + 1; n >= 0; n = _parent[n]) _route.Add(n);
+        _route.Reverse();
+    }
+
+    // Legs that cannot be walked straight are replaced by the turns of an in-cluster grid path.
+    private void Refine(NavSurface s, ref int budget)
+    {
+        var graph = s.Graph;
+        var startNode = graph.NodeCount;
+        var goalNode = startNode + 1;
+        while (_refineAt + 1 < _route.Count)
+        {
+            if (budget <= 0) return;
+            var a = _route[_refineAt];
+            var b = _route[_refineAt + 1];
+            _refineAt++;
+            var pa = Position(graph, a);
+            var pb = Position(graph, b);
+            var cellA = a == startNode ? _startCell : graph.NodeCell[a];
+            var cellB = b == goalNode ? _goalCell : graph.NodeCell[b];
+            var cluster = a == startNode ? _startCluster : graph.NodeCluster[a];
+            var crossing = a != startNode && b != goalNode && graph.NodeCluster[b] != cluster;
+            if (crossing || s.LineOfSight(pa.X, pa.Y, pb.X, pb.Y))
+            {
+                _points.Add(pb);
+                budget--;
+                continue;
+            }
+            graph.Rect(cluster, out var x0, out var z0, out var w, out var h);
+            _cells.Clear();
+            var expanded = _local.AStar(s.Walk, s.CellsX, x0, z0, w, h, cellA, cellB, _cells);
+            Spend(ref budget, Math.Max(expanded, 1));
+            // Keep only the cells where the grid path turns.
+            var prev = cellA;
+            for (var i = 0; i + 1 < _cells.Count; i++)
+            {
+                var cur = _cells[i];
+                var next = _cells[i + 1];
+                if (cur - prev != next - cur) _points.Add(CellCentre(s, cur));
+                prev = cur;
+            }
+            _points.Add(pb);
+        }
+        _phase = Phase.Smooth;
+    }
+
+    private Vector2 Position(ClusterGraph graph, int node)
+    {
+        if (node == graph.NodeCount) return _startPos;
+        if (node == graph.NodeCount + 1) return _goalPos;
+        var cell = graph.NodeCell[node];
+        return new Vector2(cell % graph.CellsX + 0.5f, cell / graph.CellsX + 0.5f);
+    }
+
+    private static Vector2 CellCentre(NavSurface s, int cell) => new(cell % s.CellsX + 0.5f, cell / s.CellsX + 0.5f);
+
+    // Greedy string pulling: from each corner jump to the farthest point still in sight, found by
+    // doubling then halving the look-ahead, then drop any corner its neighbours can see past.
+    private void Smooth(NavSurface s)
+    {
+        var pts = _points;
+        var last = pts.Count - 1;
+        _corners.Clear();
+        _corners.Add(pts[0]);
+        var i = 0;
+        while (i < last)
+        {
+            var anchor = pts[i];
+            var ok = i + 1;
+            var bad = -1;
+            for (var step = 2; ; step *= 2)
+            {
+                var probe = i + step;
+                if (probe >= last)
+                {
+                    if (Sees(s, anchor, pts[last])) ok = last;
+                    else bad = last;
+                    break;
+                }
+                if (Sees(s, anchor, pts[probe])) ok = probe;
+                else { bad = probe; break; }
+            }
+            while (bad > ok + 1)
+            {
+                var mid = (ok + bad) / 2;
+                if (Sees(s, anchor, pts[mid])) ok = mid;
+                else bad = mid;
+            }
+            _corners.Add(pts[ok]);
+            i = ok;
+        }
+        for (var k = 1; k + 1 < _corners.Count;)
+        {
+            if (Sees(s, _corners[k - 1], _corners[k + 1])) _corners.RemoveAt(k);
+            else k++;
+        }
+    }
+
+    private static bool Sees(NavSurface s, Vector2 a, Vector2 b) => s.LineOfSight(a.X, a.Y, b.X, b.Y);
+
+    private void Emit(List<Vector2> points)
+    {
+        var into = _into!;
+        var s = _surface!;
+        into.Reset(NavPathStatus.Complete);
+        for (var i = 0; i < points.Count; i++) into.Add(s.ToWorld(points[i]));
+    }
+}
