@@ -17,9 +17,12 @@ public sealed class NavigationBenchmark : IBenchmark
         var first = NavSurface.Bake(terrain, trees);
         var surface = first.Surface ?? throw new InvalidOperationException(first.Error);
         report.Figure("nav.bake.first", first.Milliseconds, "ms");
+        foreach (var (n, t) in NavSurface.Prof) report.Figure("prof." + n, t, "ms");
+        NavSurface.Prof.Clear();
         var bakes = new double[5];
         for (var i = 0; i < bakes.Length; i++) bakes[i] = NavSurface.Bake(terrain, trees).Milliseconds;
         Array.Sort(bakes);
+        foreach (var (n, t) in NavSurface.Prof) report.Figure("prof." + n, t, "ms");
         report.Figure("nav.bake", bakes[bakes.Length / 2], "ms");
         report.Figure("nav.surface.walkable", 100.0 * surface.WalkableCellCount / (surface.CellsX * surface.CellsZ), "%");
         report.Figure("nav.surface.regions", surface.RegionCount, "count");
@@ -86,6 +89,7 @@ public sealed class NavigationBenchmark : IBenchmark
         report.Figure(name + ".mean", sorted.Average(), "ms");
         report.Figure(name + ".median", sorted[sorted.Length / 2], "ms");
         report.Figure(name + ".p95", sorted[(int)(sorted.Length * 0.95)], "ms");
+        report.Figure(name + ".p99", sorted[(int)(sorted.Length * 0.99)], "ms");
         report.Figure(name + ".max", sorted[^1], "ms");
     }
 

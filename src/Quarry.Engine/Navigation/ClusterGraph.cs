@@ -15,15 +15,44 @@ internal sealed class ClusterGraph
     public required int CellsZ { get; init; }
     public required int[] NodeCell { get; init; }
     public required int[] NodeCluster { get; init; }
+
+    /// <summary>Cell column and row of each node, kept apart to spare divisions in the search.</summary>
+    public required int[] NodeX { get; init; }
+    public required int[] NodeZ { get; init; }
     public required int[] NodeLocal { get; init; }
     public required int[] ClusterNodeStart { get; init; }
     public required int[] ClusterNodes { get; init; }
+
+    /// <summary>Cells of <see cref="ClusterNodes"/>, in the same order.</summary>
+    public required int[] ClusterNodeCells { get; init; }
     public required int[] MatrixStart { get; init; }
     public required float[] Matrix { get; init; }
     public required int[] InterStart { get; init; }
     public required int[] InterTarget { get; init; }
 
+    /// <summary>Field value of a cell that the entrance cannot reach inside its cluster.</summary>
+    public const ushort Unreached = ushort.MaxValue;
+
+    /// <summary>
+    /// For every node, the in-cluster walking cost (1/5 cell units) from each cell of its cluster
+    /// to the node, <see cref="ClusterGraph.ClusterCells"/> squared values per node, row by row.
+    /// Joining a path's ends to the graph is then a lookup, and a leg is refined by walking downhill.
+    /// </summary>
+    public required ushort[] Fields { get; init; }
+
     public int NodeCount => NodeCell.Length;
+
+    public int FieldStride => ClusterCells * ClusterCells;
+
+    /// <summary>In-cluster cost from <paramref name="cell"/> to <paramref name="node"/>, in 1/5 cells.</summary>
+    public ushort FieldCost(int node, int cell)
+    {
+        var c = NodeCluster[node];
+        var x = cell % CellsX - c % ClustersX * ClusterCells;
+        var z = cell / CellsX - c / ClustersX * ClusterCells;
+        if ((uint)x >= (uint)ClusterCells || (uint)z >= (uint)ClusterCells) return Unreached;
+        return Fields[node * FieldStride + z * ClusterCells + x];
+    }
 
     public int MaxNodesPerCluster
     {

@@ -78,6 +78,8 @@ internal static class ClusterGraphBuilder
             nodeLocal[n] = fill[c] - clusterNodeStart[c];
             clusterNodes[fill[c]++] = n;
         }
+        var clusterNodeCells = new int[nodeCount];
+        for (var i = 0; i < nodeCount; i++) clusterNodeCells[i] = nodeCell[clusterNodes[i]];
 
         var matrixStart = new int[clusterCount + 1];
         for (var c = 0; c < clusterCount; c++)
@@ -86,6 +88,8 @@ internal static class ClusterGraphBuilder
             matrixStart[c + 1] = matrixStart[c] + m * m;
         }
         var matrix = new float[matrixStart[clusterCount]];
+        var stride = k * k;
+        var fields = new ushort[(long)nodeCount * stride];
 
         Parallel.For(0, clusterCount, () => new CellSearch(), (c, _, search) =>
         {
@@ -99,9 +103,10 @@ internal static class ClusterGraphBuilder
             var baseIndex = matrixStart[c];
             for (var i = 0; i < m; i++)
             {
-                search.Dijkstra(walk, cellsX, x0, z0, w, h, nodeCell[clusterNodes[first + i]]);
-                for (var j = 0; j < m; j++)
-                    matrix[baseIndex + i * m + j] = search.CostTo(nodeCell[clusterNodes[first + j]]);
+                var targets = clusterNodeCells.AsSpan(first, m);
+                search.Dijkstra(walk, cellsX, x0, z0, w, h, targets[i], ReadOnlySpan<int>.Empty);
+                search.CopyField(fields, clusterNodes[first + i] * stride, k);
+                for (var j = 0; j < m; j++) matrix[baseIndex + i * m + j] = search.CostTo(targets[j]);
             }
             return search;
         }, _ => { });
@@ -130,9 +135,13 @@ internal static class ClusterGraphBuilder
             CellsZ = cellsZ,
             NodeCell = nodeCell,
             NodeCluster = nodeCluster,
+            NodeX = Array.ConvertAll(nodeCell, c => c % cellsX),
+            NodeZ = Array.ConvertAll(nodeCell, c => c / cellsX),
             NodeLocal = nodeLocal,
             ClusterNodeStart = clusterNodeStart,
             ClusterNodes = clusterNodes,
+            ClusterNodeCells = clusterNodeCells,
+            Fields = fields,
             MatrixStart = matrixStart,
             Matrix = matrix,
             InterStart = interStart,

@@ -35,6 +35,7 @@ public sealed partial class NavSurface
     /// Bakes a surface. Never throws for bad input: the result carries an error instead, and
     /// damaged samples or obstacles are left out and counted.
     /// </summary>
+    public static readonly List<(string, double)> Prof = new();
     public static NavBakeResult Bake(HeightfieldDesc terrain, IReadOnlyList<NavObstacle>? obstacles, NavBakeSettings? settings = null)
     {
         var clock = Stopwatch.StartNew();
@@ -62,6 +63,7 @@ public sealed partial class NavSurface
             damagedCount++;
         }
 
+        Prof.Add(("t_mark", clock.Elapsed.TotalMilliseconds));
         var blocked = MarkTerrain(terrain, heights, damagedCount > 0 ? damaged : null, settings, cellsX, cellsZ);
 
         // Keep agent centres a radius away from steep ground, water and the map edge.
@@ -82,14 +84,18 @@ public sealed partial class NavSurface
             }
         }
 
+        Prof.Add(("t_obst", clock.Elapsed.TotalMilliseconds));
         var clearance = new byte[walk.Length];
         for (var i = 0; i < walk.Length; i++) blocked[i] = walk[i] == 0 ? (byte)1 : (byte)0;
         dist = DistanceTransform.SquaredDistances(blocked, cellsX, cellsZ);
         for (var i = 0; i < walk.Length; i++) clearance[i] = (byte)Math.Min(255, (int)MathF.Sqrt(dist[i]));
 
+        Prof.Add(("t_edt2", clock.Elapsed.TotalMilliseconds));
         var labels = new int[walk.Length];
         var regions = ComponentLabeler.Label(walk, cellsX, cellsZ, labels);
+        Prof.Add(("t_label", clock.Elapsed.TotalMilliseconds));
         var graph = ClusterGraphBuilder.Build(walk, cellsX, cellsZ, settings.ClusterCells);
+        Prof.Add(("t_graph", clock.Elapsed.TotalMilliseconds));
         var surface = new NavSurface(terrain, heights, settings, cellsX, cellsZ, walk, clearance, labels, regions, graph);
         return new NavBakeResult(surface, null, clock.Elapsed.TotalMilliseconds, skipped, damagedCount);
     }

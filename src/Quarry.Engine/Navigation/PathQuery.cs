@@ -12,6 +12,10 @@ internal sealed class PathQuery
 {
     private enum Phase : byte { Idle, InsertStart, InsertGoal, Search, Refine, Smooth, Done }
 
+    // Slightly greedy: expands far fewer graph nodes, and string pulling removes most of the
+    // detour such a search may take.
+    internal static float HeuristicWeight = 1.25f;
+
     private readonly CellSearch _local = new();
     private readonly MinHeap _open = new(1024);
     private readonly List<int> _route = new(128);
@@ -100,12 +104,14 @@ internal sealed class PathQuery
             switch (_phase)
             {
                 case Phase.InsertStart:
-                    Spend(ref budget, JoinCluster(s, _startCluster, _startCell, ref _startCost));
-                    _direct = _startCluster == _goalCluster ? _local.CostTo(_goalCell) : float.PositiveInfinity;
+                    JoinCluster(graph, _startCluster, _startCell, ref _startCost);
+                    JoinCluster(graph, _goalCluster, _goalCell, ref _goalCost);
+                    _direct = float.PositiveInfinity;
+                    if (_startCluster == _goalCluster) Spend(ref budget, DirectCost(s));
+                    else Spend(ref budget, 1);
                     _phase = Phase.InsertGoal;
                     break;
                 case Phase.InsertGoal:
-                    Spend(ref budget, JoinCluster(s, _goalCluster, _goalCell, ref _goalCost));
                     BeginSearch(graph);
                     _phase = Phase.Search;
                     break;
@@ -145,17 +151,42 @@ internal sealed class PathQuery
         return status;
     }
 
-    // Costs from one end cell to every entrance of its cluster, walking inside the cluster.
-    private int JoinCluster(NavSurface s, int cluster, int cell, ref float[] costs)
+    // Costs from one end cell to every entrance of its cluster: a lookup in the entrances'
+    // precomputed cost fields (walking is symmetric, so "to" and "from" cost the same).
+    private static void JoinCluster(ClusterGraph graph, int cluster, int cell, ref float[] costs)
     {
-        var graph = s.Graph;
-        graph.Rect(cluster, out var x0, out var z0, out var w, out var h);
-        var expanded = _local.Dijkstra(s.Walk, s.CellsX, x0, z0, w, h, cell);
         var first = graph.ClusterNodeStart[cluster];
         var m = graph.ClusterNodeStart[cluster + 1] - first;
         if (costs.Length < m) costs = new float[Math.Max(m, 32)];
-        for (var i = 0; i < m; i++) costs[i] = _local.CostTo(graph.NodeCell[graph.ClusterNodes[first + i]]);
+        for (var i = 0; i < m; i++)
+        {
+            var f = graph.FieldCost(graph.ClusterNodes[first + i], cell);
+            costs[i] = f == ClusterGraph.Unreached ? float.PositiveInfinity : f / CellSearch.Unit;
+        }
+    }
+
+    // Both ends in one cluster: the in-cluster walk between them is a candidate too.
+    private int DirectCost(NavSurface s)
+    {
+        s.Graph.Rect(_startCluster, out var x0, out var z0, out var w, out var h);
+        _cells.Clear();
+        var expanded = _local.AStar(s.Walk, s.CellsX, x0, z0, w, h, _startCell, _goalCell, _cells);
+        if (expanded < 0) return 1;
+        _direct = WalkCost(s.CellsX, _startCell, _cells);
         return expanded;
+    }
+
+    private static float WalkCost(int width, int from, List<int> cells)
+    {
+        var cost = 0f;
+        var prev = from;
+        for (var i = 0; i < cells.Count; i++)
+        {
+            var d = cells[i] - prev;
+            cost += d == 1 || d == -1 || d == width || d == -width ? 1f : CellSearch.DiagonalCells;
+            prev = cells[i];
+        }
+        return cost;
     }
 
     private void BeginSearch(ClusterGraph graph)
@@ -184,7 +215,7 @@ internal sealed class PathQuery
     }
 
     private float Heuristic(ClusterGraph graph, int cell) =>
-        CellSearch.Octile(cell % graph.CellsX - _goalX, cell / graph.CellsX - _goalZ);
+        HeuristicWeight * CellSearch.Octile(cell % graph.CellsX - _goalX, cell / graph.CellsX - _goalZ);
 
     private void Search(ClusterGraph graph, ref int budget)
     {
@@ -246,7 +277,7 @@ internal sealed class PathQuery
         _g[node] = g;
         _parent[node] = from;
         _seen[node] = _gen;
-        var h = node >= graph.NodeCount ? 0f : Heuristic(graph, graph.NodeCell[node]);
+        var h = node >= graph.NodeCount ? 0f : HeuristicWeight * CellSearch.Octile(graph.NodeX[node] - _goalX, graph.NodeZ[node] - _goalZ);
         _open.Push(g + h, node);
     }
 
@@ -281,10 +312,24 @@ internal sealed class PathQuery
                 budget--;
                 continue;
             }
-            graph.Rect(cluster, out var x0, out var z0, out var w, out var h);
             _cells.Clear();
-            var expanded = _local.AStar(s.Walk, s.CellsX, x0, z0, w, h, cellA, cellB, _cells);
-            Spend(ref budget, Math.Max(expanded, 1));
+            if (a == startNode && b == goalNode)
+            {
+                graph.Rect(cluster, out var x0, out var z0, out var w, out var h);
+                Spend(ref budget, Math.Max(1, _local.AStar(s.Walk, s.CellsX, x0, z0, w, h, cellA, cellB, _cells)));
+            }
+            else if (b != goalNode)
+            {
+                Spend(ref budget, Descend(graph, s.Walk, b, cellA, _cells));
+            }
+            else
+            {
+                // Downhill from the goal to the entrance, then turned round.
+                Spend(ref budget, Descend(graph, s.Walk, a, cellB, _cells));
+                if (_cells.Count > 0) _cells.RemoveAt(_cells.Count - 1);
+                _cells.Reverse();
+                _cells.Add(cellB);
+            }
             // Keep only the cells where the grid path turns.
             var prev = cellA;
             for (var i = 0; i + 1 < _cells.Count; i++)
@@ -297,6 +342,51 @@ internal sealed class PathQuery
             _points.Add(pb);
         }
         _phase = Phase.Smooth;
+    }
+
+    // Follows a node's cost field downhill from a cell to the node; appends the cells walked
+    // (the start excluded, the node's cell included). Every step lowers the cost, so it ends.
+    private static int Descend(ClusterGraph graph, byte[] walk, int node, int fromCell, List<int> cells)
+    {
+        var width = graph.CellsX;
+        var k = graph.ClusterCells;
+        var c = graph.NodeCluster[node];
+        graph.Rect(c, out var x0, out var z0, out var w, out var h);
+        var field = graph.Fields;
+        var baseIndex = node * graph.FieldStride;
+        var target = graph.NodeCell[node];
+        var cur = fromCell;
+        var steps = 0;
+        while (cur != target && steps++ < graph.FieldStride)
+        {
+            var cx = cur % width;
+            var cz = cur / width;
+            var best = -1;
+            var bestValue = int.MaxValue;
+            for (var d = 0; d < 8; d++)
+            {
+                var dx = d switch { 0 => 1, 1 => -1, 4 or 5 => 1, 6 or 7 => -1, _ => 0 };
+                var dz = d switch { 2 => 1, 3 => -1, 4 or 6 => 1, 5 or 7 => -1, _ => 0 };
+                var nx = cx + dx;
+                var nz = cz + dz;
+                if (nx < x0 || nz < z0 || nx >= x0 + w || nz >= z0 + h) continue;
+                var n = nz * width + nx;
+                if (walk[n] == 0) continue;
+                if (d >= 4 && (walk[cz * width + nx] == 0 || walk[nz * width + cx] == 0)) continue;
+                int f = field[baseIndex + (nz - z0) * k + (nx - x0)];
+                if (f == ClusterGraph.Unreached) continue;
+                var v = f + (d >= 4 ? 7 : 5);
+                if (v < bestValue)
+                {
+                    bestValue = v;
+                    best = n;
+                }
+            }
+            if (best < 0) break;
+            cur = best;
+            cells.Add(cur);
+        }
+        return Math.Max(1, steps);
     }
 
     private Vector2 Position(ClusterGraph graph, int node)
