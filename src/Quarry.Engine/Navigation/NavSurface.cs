@@ -174,11 +174,13 @@ public sealed partial class NavSurface
                         var c = z * CellsX + x;
                         if (Walk[c] != 0 && (label == 0 || Labels[c] == label))
                         {
-                            // Nearest point of this cell to p, kept a little inside so it maps back to it.
-                            var px = Math.Clamp(fx, x + 0.05f, x + 0.95f);
-                            var pz = Math.Clamp(fz, z + 0.05f, z + 0.95f);
-                            var wx = MinX + px * CellSize;
-                            var wz = MinZ + pz * CellSize;
+                            // Inside its own walkable cell p stays put; otherwise it goes to the cell's
+                            // centre, the point of the cell that keeps the full clearance.
+                            var inside = r == 0;
+                            var px = inside ? fx : x + 0.5f;
+                            var pz = inside ? fz : z + 0.5f;
+                            var wx = inside ? p.X : MinX + px * CellSize;
+                            var wz = inside ? p.Z : MinZ + pz * CellSize;
                             var hx = wx - p.X;
                             var hz = wz - p.Z;
                             var d2 = hx * hx + hz * hz;

@@ -37,6 +37,7 @@ internal sealed class PathQuery
     private int _startCell, _goalCell, _startCluster, _goalCluster, _goalX, _goalZ, _refineAt;
     private float _direct;
     private Vector2 _startPos, _goalPos;
+    private Vector3 _startWorld, _goalWorld;
 
     public NavPathStatus Status => _status;
 
@@ -73,6 +74,8 @@ internal sealed class PathQuery
         else if (!surface.NearestCell(to, MathF.Max(0, snapDistance), label, vertical: false, out _goalCell, out goal))
             return Finish(NavPathStatus.Unreachable);
 
+        _startWorld = new Vector3(start.X, surface.GroundHeight(start.X, start.Z), start.Z);
+        _goalWorld = new Vector3(goal.X, surface.GroundHeight(goal.X, goal.Z), goal.Z);
         _startPos = surface.ToCellSpace(start);
         _goalPos = surface.ToCellSpace(goal);
         if (_startCell == _goalCell || surface.LineOfSight(_startPos.X, _startPos.Y, _goalPos.X, _goalPos.Y))
@@ -399,18 +402,20 @@ internal sealed class PathQuery
 
     private static Vector2 CellCentre(NavSurface s, int cell) => new(cell % s.CellsX + 0.5f, cell / s.CellsX + 0.5f);
 
-    // Greedy string pulling: from each corner jump to the farthest point still in sight, found by
-    // doubling then halving the look-ahead, then drop any corner its neighbours can see past.
+    // String pulling along the route: from each corner, find the farthest route vertex in sight
+    // (doubling, then halving the look-ahead), then slide along the next leg to the farthest
+    // point still in sight; that point is the next corner. Legs are clear walks, so every step
+    // makes progress. A last pass drops corners that their neighbours can see past.
     private void Smooth(NavSurface s)
     {
         var pts = _points;
         var last = pts.Count - 1;
         _corners.Clear();
         _corners.Add(pts[0]);
+        var anchor = pts[0];
         var i = 0;
         while (i < last)
         {
-            var anchor = pts[i];
             var ok = i + 1;
             var bad = -1;
             for (var step = 2; ; step *= 2)
@@ -431,14 +436,77 @@ internal sealed class PathQuery
                 if (Sees(s, anchor, pts[mid])) ok = mid;
                 else bad = mid;
             }
-            _corners.Add(pts[ok]);
+            if (ok == last)
+            {
+                _corners.Add(pts[last]);
+                break;
+            }
+            // pts[ok] is in sight and pts[ok + 1] is not: the corner lies on the leg between them.
+            var a = pts[ok];
+            var b = pts[ok + 1];
+            float lo = 0, hi = 1;
+            for (var k = 0; k < 7; k++)
+            {
+                var mid = (lo + hi) * 0.5f;
+                if (Sees(s, anchor, Vector2.Lerp(a, b, mid))) lo = mid;
+                else hi = mid;
+            }
+            anchor = lo > 0 ? Vector2.Lerp(a, b, lo) : a;
+            _corners.Add(anchor);
             i = ok;
+            if (lo > 0)
+            {
+                // The anchor sits on leg ok -> ok + 1; the next look-ahead starts past it.
+                pts[ok] = anchor;
+            }
         }
+        DropSeenPast(s);
+        Tighten(s);
+        DropSeenPast(s);
+    }
+
+    private void DropSeenPast(NavSurface s)
+    {
         for (var k = 1; k + 1 < _corners.Count;)
         {
             if (Sees(s, _corners[k - 1], _corners[k + 1])) _corners.RemoveAt(k);
             else k++;
         }
+    }
+
+    // Pulls each corner in toward the obstacle it bends around: slide it back along the leg it
+    // came by as far as the next corner stays in sight, then forward along the leg it leaves by as
+    // far as the previous one stays in sight. Each move keeps both legs clear and shortens the path.
+    private void Tighten(NavSurface s)
+    {
+        for (var pass = 0; pass < TightenPasses; pass++)
+        {
+            for (var k = 1; k + 1 < _corners.Count; k++)
+            {
+                var prev = _corners[k - 1];
+                var next = _corners[k + 1];
+                var c = _corners[k];
+                c = Vector2.Lerp(c, prev, FarthestInSight(s, c, prev, next));
+                c = Vector2.Lerp(c, next, FarthestInSight(s, c, next, prev));
+                _corners[k] = c;
+            }
+        }
+    }
+
+    private const int TightenPasses = 1;
+
+    // Largest t in [0, 1] (to 1/64) with lerp(from, to, t) still in sight of the watcher.
+    private static float FarthestInSight(NavSurface s, Vector2 from, Vector2 to, Vector2 watcher)
+    {
+        if (Sees(s, watcher, to)) return 1;
+        float lo = 0, hi = 1;
+        for (var k = 0; k < 6; k++)
+        {
+            var mid = (lo + hi) * 0.5f;
+            if (Sees(s, watcher, Vector2.Lerp(from, to, mid))) lo = mid;
+            else hi = mid;
+        }
+        return lo;
     }
 
     private static bool Sees(NavSurface s, Vector2 a, Vector2 b) => s.LineOfSight(a.X, a.Y, b.X, b.Y);
@@ -448,6 +516,9 @@ internal sealed class PathQuery
         var into = _into!;
         var s = _surface!;
         into.Reset(NavPathStatus.Complete);
-        for (var i = 0; i < points.Count; i++) into.Add(s.ToWorld(points[i]));
+        // The ends are given in world units; going through cell space would round them.
+        into.Add(_startWorld);
+        for (var i = 1; i + 1 < points.Count; i++) into.Add(s.ToWorld(points[i]));
+        into.Add(_goalWorld);
     }
 }
