@@ -43,12 +43,12 @@ public sealed partial class NavAgent
             }
         }
 
-        desired += Separation(nav);
+        desired += Separation(nav, desired);
         var change = desired - _velocity;
         var maxChange = MathF.Max(0, Acceleration) * dt;
         var changeLen = change.Length();
         _velocity = changeLen <= maxChange || changeLen < 1e-6f ? desired : _velocity + change / changeLen * maxChange;
-        var step = _velocity * dt;
+        var step = KeepOut(nav, _velocity * dt);
 
         // Do not overshoot the last corner: land on it (or at the stopping distance) and arrive.
         if (finalApproach)
@@ -119,11 +119,18 @@ public sealed partial class NavAgent
         Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
     }
 
-    // Pushes away from agents closer than both radii plus a little room, harder the deeper the overlap.
-    private Vector3 Separation(NavigationWorld nav)
+    // Keeps clear of other agents: pushes away from any closer than both radii plus a little room
+    // (harder the deeper), and veers right around one standing in the way ahead. Veering right on
+    // both sides lets two agents meeting head-on pass each other.
+    private Vector3 Separation(NavigationWorld nav, Vector3 desired)
     {
         var push = Vector3.Zero;
         var agents = nav.AgentList;
+        var want = desired.Length();
+        var heading = want > 1e-4f ? desired / want : Vector3.Zero;
+        var right = new Vector3(-heading.Z, 0, heading.X);
+        var lookAhead = MathF.Max(2f, want * 1.2f);
+        var strength = MathF.Max(Speed, 1f);
         for (var i = 0; i < agents.Count; i++)
         {
             var other = agents[i];
@@ -132,20 +139,42 @@ public sealed partial class NavAgent
             var d = Flat(_position - other._position);
             var dist2 = d.LengthSquared();
             var reach = room * 1.25f;
-            if (dist2 >= reach * reach) continue;
-            var dist = MathF.Sqrt(dist2);
-            Vector3 away;
-            if (dist < 1e-4f)
+            if (dist2 < reach * reach)
             {
+                var dist = MathF.Sqrt(dist2);
                 // Exactly on top of each other: split along a fixed axis, by creation order.
-                away = other.Id < Id ? Vector3.UnitX : -Vector3.UnitX;
-                dist = 0;
+                var away = dist > 1e-4f ? d / dist : other.Id < Id ? Vector3.UnitX : -Vector3.UnitX;
+                push += away * ((reach - dist) / reach) * strength * 2f;
             }
-            else away = d / dist;
-            var depth = (reach - dist) / reach;
-            push += away * depth * MathF.Max(Speed, 1f) * 2f;
+            if (want <= 1e-4f) continue;
+            var ahead = -Vector3.Dot(d, heading);
+            if (ahead <= 0 || ahead > lookAhead + room) continue;
+            var side = -Vector3.Dot(d, right);
+            if (MathF.Abs(side) >= room) continue;
+            // The other stands in the corridor ahead: veer to the side with more room, right when even.
+            var dir = side > 0.05f ? -1f : 1f;
+            push += right * dir * (1f - ahead / (lookAhead + room)) * want;
         }
         return push;
+    }
+
+    // No step may carry the agent deeper into another agent's space.
+    private Vector3 KeepOut(NavigationWorld nav, Vector3 step)
+    {
+        var agents = nav.AgentList;
+        for (var i = 0; i < agents.Count; i++)
+        {
+            var other = agents[i];
+            if (ReferenceEquals(other, this) || !other._onSurface) continue;
+            var room = Radius + other.Radius;
+            var d = Flat(other._position - _position);
+            var dist2 = d.LengthSquared();
+            if (dist2 >= room * room || dist2 < 1e-8f) continue;
+            var n = d / MathF.Sqrt(dist2);
+            var into = Vector3.Dot(step, n);
+            if (into > 0) step -= n * into;
+        }
+        return step;
     }
 
     private void WatchForBlockage(NavigationWorld nav, Vector3 desired, float dt)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quarry.Engine.Diagnostics;
 
 namespace Quarry.Engine.Navigation;
 
@@ -12,6 +13,8 @@ public sealed partial class NavigationWorld
     private readonly PathQuery _background = new();
     private readonly List<NavPathRequest> _queue = new();
     private NavPathRequest? _active;
+    private readonly List<NavPathRequest> _replan = new();
+    private int _nodeBudget = 20_000;
     private int _budgetLeft;
     private long _frame = long.MinValue;
 
@@ -26,7 +29,15 @@ public sealed partial class NavigationWorld
     public int SurfaceVersion { get; private set; }
 
     /// <summary>Search nodes that queued path requests may expand per frame, all requests together.</summary>
-    public int NodeBudgetPerFrame { get; set; } = 20_000;
+    public int NodeBudgetPerFrame
+    {
+        get => _nodeBudget;
+        set
+        {
+            _nodeBudget = Math.Max(1, value);
+            _budgetLeft = Math.Min(_budgetLeft, _nodeBudget);
+        }
+    }
 
     /// <summary>How far an off-surface destination may be moved to the nearest reachable point.</summary>
     public float DestinationSnapDistance { get; set; } = 20f;
@@ -36,9 +47,10 @@ public sealed partial class NavigationWorld
 
     /// <summary>
     /// Bakes the surface and makes it current. On bad input the old surface is dropped, the
-    /// result carries the reason, and agents find themselves off the surface.
+    /// result carries the reason, and agents find themselves off the surface. With a log, a failed
+    /// bake and any input it had to pass over get one line each.
     /// </summary>
-    public NavBakeResult Bake(HeightfieldDesc terrain, IReadOnlyList<NavObstacle>? obstacles, NavBakeSettings? settings = null)
+    public NavBakeResult Bake(HeightfieldDesc terrain, IReadOnlyList<NavObstacle>? obstacles, NavBakeSettings? settings = null, DebugLog? log = null)
     {
         NavBakeResult result;
         try
@@ -48,6 +60,12 @@ public sealed partial class NavigationWorld
         catch (Exception e)
         {
             result = new NavBakeResult(null, $"bake failed: {e.GetType().Name}: {e.Message}", 0, 0, 0);
+        }
+        if (log is not null)
+        {
+            if (!result.Succeeded) log.Error($"<color=red>Navigation surface not baked</color>: {result.Error}; agents stay off the surface");
+            if (result.SkippedObstacles > 0) log.Warning($"Navigation bake: left out {result.SkippedObstacles} obstacle(s) with a bad size or position");
+            if (result.DamagedHeightSamples > 0) log.Warning($"Navigation bake: {result.DamagedHeightSamples} terrain height(s) were not numbers; the ground there is not walkable");
         }
         SetSurface(result.Surface);
         return result;
@@ -60,13 +78,16 @@ public sealed partial class NavigationWorld
         SurfaceVersion++;
         _background.Cancel();
         _active = null;
-        for (var i = 0; i < _queue.Count; i++)
+        _replan.Clear();
+        _replan.AddRange(_queue);
+        _queue.Clear();
+        foreach (var r in _replan)
         {
-            var r = _queue[i];
             r.Queued = false;
             r.Path.Reset(NavPathStatus.None);
             Submit(r, r.From, r.To);
         }
+        _replan.Clear();
     }
 
     public void Clear() => SetSurface(null);
