@@ -17,12 +17,9 @@ public sealed class NavigationBenchmark : IBenchmark
         var first = NavSurface.Bake(terrain, trees);
         var surface = first.Surface ?? throw new InvalidOperationException(first.Error);
         report.Figure("nav.bake.first", first.Milliseconds, "ms");
-        foreach (var (n, t) in NavSurface.Prof) report.Figure("prof." + n, t, "ms");
-        NavSurface.Prof.Clear();
         var bakes = new double[5];
         for (var i = 0; i < bakes.Length; i++) bakes[i] = NavSurface.Bake(terrain, trees).Milliseconds;
         Array.Sort(bakes);
-        foreach (var (n, t) in NavSurface.Prof) report.Figure("prof." + n, t, "ms");
         report.Figure("nav.bake", bakes[bakes.Length / 2], "ms");
         report.Figure("nav.surface.walkable", 100.0 * surface.WalkableCellCount / (surface.CellsX * surface.CellsZ), "%");
         report.Figure("nav.surface.regions", surface.RegionCount, "count");

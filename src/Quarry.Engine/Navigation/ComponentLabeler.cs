@@ -1,56 +1,82 @@
+using System.Runtime.CompilerServices;
+
 namespace Quarry.Engine.Navigation;
 
 /// <summary>
 /// Labels connected walkable regions so that "is B reachable from A" is one comparison.
 /// Diagonal steps need both side cells free, so 4-connectivity gives the same regions.
+/// Works on runs of walkable cells: each run is joined (union-find) to the runs it touches in
+/// the row below, then every cell takes its run's final label.
 /// </summary>
 internal static class ComponentLabeler
 {
     /// <returns>Number of regions; labels are 1..count, 0 for unwalkable cells.</returns>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int Label(byte[] walkable, int width, int depth, int[] labels)
     {
-        Array.Clear(labels);
-        var queue = new int[(int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(16, width * 4))];
-        var next = 0;
-        for (var start = 0; start < walkable.Length; start++)
+        var runStart = new List<int>(depth * 8);
+        var runEnd = new List<int>(depth * 8);
+        var rowFirstRun = new int[depth + 1];
+        for (var z = 0; z < depth; z++)
         {
-            if (walkable[start] == 0 || labels[start] != 0) continue;
-            var label = ++next;
-            labels[start] = label;
-            // Ring buffer flood fill; the frontier of a 4-connected fill stays small.
-            int head = 0, count = 1, mask = queue.Length - 1;
-            queue[0] = start;
-            while (count > 0)
+            rowFirstRun[z] = runStart.Count;
+            var row = z * width;
+            var x = 0;
+            while (x < width)
             {
-                var c = queue[head];
-                head = (head + 1) & mask;
-                count--;
-                var x = c % width;
-                for (var dir = 0; dir < 4; dir++)
-                {
-                    int n;
-                    switch (dir)
-                    {
-                        case 0: if (x == 0) continue; n = c - 1; break;
-                        case 1: if (x == width - 1) continue; n = c + 1; break;
-                        case 2: if (c < width) continue; n = c - width; break;
-                        default: n = c + width; if (n >= walkable.Length) continue; break;
-                    }
-                    if (walkable[n] == 0 || labels[n] != 0) continue;
-                    labels[n] = label;
-                    if (count == queue.Length)
-                    {
-                        var bigger = new int[queue.Length * 2];
-                        for (var i = 0; i < count; i++) bigger[i] = queue[(head + i) & mask];
-                        queue = bigger;
-                        head = 0;
-                        mask = queue.Length - 1;
-                    }
-                    queue[(head + count) & mask] = n;
-                    count++;
-                }
+                if (walkable[row + x] == 0) { x++; continue; }
+                var s = x;
+                while (x < width && walkable[row + x] != 0) x++;
+                runStart.Add(row + s);
+                runEnd.Add(row + x);
             }
         }
+        rowFirstRun[depth] = runStart.Count;
+
+        var parent = new int[runStart.Count];
+        for (var i = 0; i < parent.Length; i++) parent[i] = i;
+        for (var z = 1; z < depth; z++)
+        {
+            // Two-pointer sweep over this row's runs and the row below's, joining overlaps.
+            int a = rowFirstRun[z], aEnd = rowFirstRun[z + 1];
+            int b = rowFirstRun[z - 1], bEnd = rowFirstRun[z];
+            var shift = width;
+            while (a < aEnd && b < bEnd)
+            {
+                var as0 = runStart[a] - shift; var ae = runEnd[a] - shift;
+                var bs = runStart[b]; var be = runEnd[b];
+                if (as0 < be && bs < ae) Union(parent, a, b);
+                if (ae < be) a++; else b++;
+            }
+        }
+
+        Array.Clear(labels);
+        var rootLabel = new int[parent.Length];
+        var next = 0;
+        for (var r = 0; r < parent.Length; r++)
+        {
+            var root = Find(parent, r);
+            if (rootLabel[root] == 0) rootLabel[root] = ++next;
+            Array.Fill(labels, rootLabel[root], runStart[r], runEnd[r] - runStart[r]);
+        }
         return next;
+    }
+
+    private static int Find(int[] parent, int i)
+    {
+        while (parent[i] != i)
+        {
+            parent[i] = parent[parent[i]];
+            i = parent[i];
+        }
+        return i;
+    }
+
+    private static void Union(int[] parent, int a, int b)
+    {
+        var ra = Find(parent, a);
+        var rb = Find(parent, b);
+        if (ra == rb) return;
+        if (ra < rb) parent[rb] = ra; else parent[ra] = rb;
     }
 }

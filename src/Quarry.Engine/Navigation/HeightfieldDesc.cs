@@ -52,6 +52,7 @@ public sealed class HeightfieldDesc
     /// <summary>Bilinear world height at (x, z), clamped to the grid's edge outside it.</summary>
     public float HeightAt(float x, float z) => Origin.Y + Sample(Heights, x, z);
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal float Sample(float[] heights, float x, float z)
     {
         var fx = Math.Clamp((x - Origin.X) / CellSize, 0f, SamplesX - 1);

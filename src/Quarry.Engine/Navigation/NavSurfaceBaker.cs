@@ -1,41 +1,16 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 
 namespace Quarry.Engine.Navigation;
 
-/// <summary>What a bake produced, and anything in its input it had to pass over.</summary>
-public sealed class NavBakeResult
-{
-    internal NavBakeResult(NavSurface? surface, string? error, double milliseconds, int skippedObstacles, int damagedSamples)
-    {
-        Surface = surface;
-        Error = error;
-        Milliseconds = milliseconds;
-        SkippedObstacles = skippedObstacles;
-        DamagedHeightSamples = damagedSamples;
-    }
-
-    public NavSurface? Surface { get; }
-    public bool Succeeded => Surface is not null;
-
-    /// <summary>Why nothing was baked; null on success.</summary>
-    public string? Error { get; }
-
-    public double Milliseconds { get; }
-
-    /// <summary>Obstacles with a non-finite or non-positive size, left out.</summary>
-    public int SkippedObstacles { get; }
-
-    /// <summary>Height samples that were not finite numbers; the ground around them is not walkable.</summary>
-    public int DamagedHeightSamples { get; }
-}
-
+// A bake runs once per scene, usually as its first call into these loops, so they are compiled
+// fully optimised at once (AggressiveOptimization) rather than starting in the slow first tier.
 public sealed partial class NavSurface
 {
     /// <summary>
     /// Bakes a surface. Never throws for bad input: the result carries an error instead, and
     /// damaged samples or obstacles are left out and counted.
     /// </summary>
-    public static readonly List<(string, double)> Prof = new();
     public static NavBakeResult Bake(HeightfieldDesc terrain, IReadOnlyList<NavObstacle>? obstacles, NavBakeSettings? settings = null)
     {
         var clock = Stopwatch.StartNew();
@@ -53,25 +28,12 @@ public sealed partial class NavSurface
             return new NavBakeResult(null, $"{cellsX} x {cellsZ} cells is more than the bake allows; use larger cells", 0, 0, 0);
 
         var heights = (float[])terrain.Heights.Clone();
-        var damaged = new byte[heights.Length];
-        var damagedCount = 0;
-        for (var i = 0; i < heights.Length; i++)
-        {
-            if (float.IsFinite(heights[i])) continue;
-            heights[i] = 0;
-            damaged[i] = 1;
-            damagedCount++;
-        }
-
-        Prof.Add(("t_mark", clock.Elapsed.TotalMilliseconds));
-        var blocked = MarkTerrain(terrain, heights, damagedCount > 0 ? damaged : null, settings, cellsX, cellsZ);
+        var damaged = SanitiseHeights(heights, out var damagedCount);
+        var blocked = MarkTerrain(terrain, heights, damaged, settings, cellsX, cellsZ);
 
         // Keep agent centres a radius away from steep ground, water and the map edge.
-        var walk = new byte[cellsX * cellsZ];
         var dist = DistanceTransform.SquaredDistances(blocked, cellsX, cellsZ);
-        var keep = settings.AgentRadius / cs + 0.5f;
-        var keep2 = keep * keep;
-        for (var i = 0; i < walk.Length; i++) walk[i] = blocked[i] == 0 && dist[i] >= keep2 ? (byte)1 : (byte)0;
+        var walk = Erode(blocked, dist, settings.AgentRadius / cs + 0.5f);
 
         var skipped = 0;
         if (obstacles is not null)
@@ -84,25 +46,41 @@ public sealed partial class NavSurface
             }
         }
 
-        Prof.Add(("t_obst", clock.Elapsed.TotalMilliseconds));
-        var clearance = new byte[walk.Length];
-        for (var i = 0; i < walk.Length; i++) blocked[i] = walk[i] == 0 ? (byte)1 : (byte)0;
-        dist = DistanceTransform.SquaredDistances(blocked, cellsX, cellsZ);
-        for (var i = 0; i < walk.Length; i++) clearance[i] = (byte)Math.Min(255, (int)MathF.Sqrt(dist[i]));
-
-        Prof.Add(("t_edt2", clock.Elapsed.TotalMilliseconds));
+        for (var i = 0; i < walk.Length; i++) blocked[i] = (byte)(walk[i] ^ 1);
+        var clearance = ClearanceCells(DistanceTransform.SquaredDistances(blocked, cellsX, cellsZ));
         var labels = new int[walk.Length];
         var regions = ComponentLabeler.Label(walk, cellsX, cellsZ, labels);
-        Prof.Add(("t_label", clock.Elapsed.TotalMilliseconds));
         var graph = ClusterGraphBuilder.Build(walk, cellsX, cellsZ, settings.ClusterCells);
-        Prof.Add(("t_graph", clock.Elapsed.TotalMilliseconds));
         var surface = new NavSurface(terrain, heights, settings, cellsX, cellsZ, walk, clearance, labels, regions, graph);
         return new NavBakeResult(surface, null, clock.Elapsed.TotalMilliseconds, skipped, damagedCount);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static byte[]? SanitiseHeights(float[] heights, out int count)
+    {
+        byte[]? damaged = null;
+        count = 0;
+        for (var i = 0; i < heights.Length; i++)
+        {
+            if (float.IsFinite(heights[i])) continue;
+            heights[i] = 0;
+            (damaged ??= new byte[heights.Length])[i] = 1;
+            count++;
+        }
+        return damaged;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static byte[] MarkTerrain(HeightfieldDesc terrain, float[] heights, byte[]? damaged, NavBakeSettings settings, int cellsX, int cellsZ)
     {
         var blocked = new byte[cellsX * cellsZ];
+        Parallel.For(0, cellsZ, z => MarkTerrainRow(terrain, heights, damaged, settings, cellsX, cellsZ, z, blocked));
+        return blocked;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void MarkTerrainRow(HeightfieldDesc terrain, float[] heights, byte[]? damaged, NavBakeSettings settings, int cellsX, int cellsZ, int z, byte[] blocked)
+    {
         var cs = settings.CellSize;
         var maxGrad = MathF.Tan(Math.Clamp(settings.MaxSlopeDegrees, 0.1f, 89.9f) * (MathF.PI / 180f));
         var maxGrad2 = settings.MaxSlopeDegrees >= 90 ? float.PositiveInfinity : maxGrad * maxGrad;
@@ -113,33 +91,46 @@ public sealed partial class NavSurface
         var ox = terrain.Origin.X;
         var oz = terrain.Origin.Z;
         var tcs = terrain.CellSize;
-
-        Parallel.For(0, cellsZ, z =>
+        var row = z * cellsX;
+        var wz = oz + (z + 0.5f) * cs;
+        var edgeRow = z == 0 || z == cellsZ - 1;
+        for (var x = 0; x < cellsX; x++)
         {
-            var row = z * cellsX;
-            var wz = oz + (z + 0.5f) * cs;
-            for (var x = 0; x < cellsX; x++)
+            if (edgeRow || x == 0 || x == cellsX - 1) { blocked[row + x] = 1; continue; }
+            var wx = ox + (x + 0.5f) * cs;
+            var h = terrain.Sample(heights, wx, wz);
+            // Slope over the cell's own width, so a cell never straddles a cliff unseen.
+            var gx = (terrain.Sample(heights, wx + half, wz) - terrain.Sample(heights, wx - half, wz)) / cs;
+            var gz = (terrain.Sample(heights, wx, wz + half) - terrain.Sample(heights, wx, wz - half)) / cs;
+            var bad = gx * gx + gz * gz > maxGrad2;
+            if (!bad && !settings.WalkableWater)
+                bad = (waterLevel.HasValue && h < dryAbove) || (hasMask && terrain.MaskedWaterAt(wx, wz));
+            if (!bad && damaged is not null)
             {
-                if (x == 0 || z == 0 || x == cellsX - 1 || z == cellsZ - 1) { blocked[row + x] = 1; continue; }
-                var wx = ox + (x + 0.5f) * cs;
-                var h = terrain.Sample(heights, wx, wz);
-                // Slope over the cell's own width, so a cell never straddles a cliff unseen.
-                var gx = (terrain.Sample(heights, wx + half, wz) - terrain.Sample(heights, wx - half, wz)) / cs;
-                var gz = (terrain.Sample(heights, wx, wz + half) - terrain.Sample(heights, wx, wz - half)) / cs;
-                var bad = gx * gx + gz * gz > maxGrad2;
-                if (!bad && !settings.WalkableWater)
-                    bad = (waterLevel.HasValue && h < dryAbove) || (hasMask && terrain.MaskedWaterAt(wx, wz));
-                if (!bad && damaged is not null)
-                {
-                    var sx = Math.Min((int)((wx - ox) / tcs), terrain.SamplesX - 2);
-                    var sz = Math.Min((int)((wz - oz) / tcs), terrain.SamplesZ - 2);
-                    var i = sz * terrain.SamplesX + sx;
-                    bad = damaged[i] != 0 || damaged[i + 1] != 0 || damaged[i + terrain.SamplesX] != 0 || damaged[i + terrain.SamplesX + 1] != 0;
-                }
-                if (bad) blocked[row + x] = 1;
+                var sx = Math.Min((int)((wx - ox) / tcs), terrain.SamplesX - 2);
+                var sz = Math.Min((int)((wz - oz) / tcs), terrain.SamplesZ - 2);
+                var i = sz * terrain.SamplesX + sx;
+                bad = damaged[i] != 0 || damaged[i + 1] != 0 || damaged[i + terrain.SamplesX] != 0 || damaged[i + terrain.SamplesX + 1] != 0;
             }
-        });
-        return blocked;
+            if (bad) blocked[row + x] = 1;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static byte[] Erode(byte[] blocked, float[] squaredDistance, float keepCells)
+    {
+        var keep2 = keepCells * keepCells;
+        var walk = new byte[blocked.Length];
+        for (var i = 0; i < walk.Length; i++) walk[i] = blocked[i] == 0 && squaredDistance[i] >= keep2 ? (byte)1 : (byte)0;
+        return walk;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static byte[] ClearanceCells(float[] squaredDistance)
+    {
+        var clearance = new byte[squaredDistance.Length];
+        for (var i = 0; i < clearance.Length; i++) clearance[i] = (byte)Math.Min(255, (int)MathF.Sqrt(squaredDistance[i]));
+        return clearance;
     }
 
     // A cell is blocked when its centre lies within the footprint grown by the agent radius;

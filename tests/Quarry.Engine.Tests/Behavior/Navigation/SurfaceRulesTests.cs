@@ -108,4 +108,24 @@ public class SurfaceRulesTests
 
         Assert.Equal(on, surface.IsOnSurface(new Vector3(5, ground + heightAboveGround, 7)));
     }
+
+    [Theory]
+    [InlineData(0f, 2)]
+    [InlineData(3f, 1)]
+    public void A_wall_splits_the_ground_into_regions_unless_it_has_a_gap(float gap, int regions)
+    {
+        // A wall along x = 0 from the south edge, bending east; with a gap it joins both sides.
+        var wall = new List<NavObstacle>
+        {
+            NavObstacle.Box(new Vector3(0, 0, -10 - gap / 2), new Vector2(0.3f, 10.5f - gap / 2)),
+            NavObstacle.Box(new Vector3(0, 0, 10), new Vector2(0.3f, 10.5f)),
+        };
+        var surface = NavTerrains.Bake(NavTerrains.Flat(), wall);
+        var west = new Vector3(-8, 0, 3);
+        var east = new Vector3(8, 0, -3);
+
+        Assert.Equal(regions, surface.RegionCount);
+        Assert.Equal(regions == 1, surface.IsReachable(west, east));
+        Assert.Equal(regions == 1 ? NavPathStatus.Complete : NavPathStatus.Unreachable, surface.FindPath(west, east, new NavPath()));
+    }
 }
