@@ -3,10 +3,6 @@ namespace Quarry.Engine.Navigation;
 /// <summary>Finds cluster entrances and precomputes in-cluster costs (parallel over clusters).</summary>
 internal static class ClusterGraphBuilder
 {
-    // Openings shorter than this get one entrance in the middle; longer ones one at each end,
-    // which is where paths around the obstacles that bound the opening want to pass.
-    private const int SplitRunLength = 6;
-
     public static ClusterGraph Build(byte[] walk, int cellsX, int cellsZ, int k)
     {
         var clustersX = (cellsX + k - 1) / k;
@@ -157,13 +153,9 @@ internal static class ClusterGraphBuilder
             if (!open(i)) { i++; continue; }
             var start = i;
             while (i < to && open(i)) i++;
-            var end = i - 1;
-            if (end - start + 1 < SplitRunLength) entrance((start + end) / 2);
-            else
-            {
-                entrance(start);
-                entrance(end);
-            }
+            // One entrance per opening, in its middle: fewer graph nodes made paths both
+            // quicker to plan and, after string pulling, no longer than entrances at both ends.
+            entrance((start + i - 1) / 2);
         }
     }
 }

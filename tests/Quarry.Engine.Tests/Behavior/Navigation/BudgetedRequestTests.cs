@@ -80,7 +80,7 @@ public class BudgetedRequestTests
     [Fact]
     public void Requests_finish_in_the_order_they_were_asked_and_resubmitting_replaces_the_question()
     {
-        var world = Forest(budget: 40);
+        var world = Forest(budget: 2);
         var first = new NavPathRequest();
         var second = new NavPathRequest();
         world.Submit(first, West, East);
@@ -88,15 +88,15 @@ public class BudgetedRequestTests
         world.Submit(first, West, new Vector3(-60, 0, -60));
 
         var frame = 0;
-        var order = new List<NavPathRequest>();
-        while ((first.IsPending || second.IsPending) && frame < 1000)
+        int firstDone = -1, secondDone = -1;
+        while ((first.IsPending || second.IsPending) && frame < 5000)
         {
             world.Update(++frame);
-            if (!first.IsPending && !order.Contains(first)) order.Add(first);
-            if (!second.IsPending && !order.Contains(second)) order.Add(second);
+            if (!first.IsPending && firstDone < 0) firstDone = frame;
+            if (!second.IsPending && secondDone < 0) secondDone = frame;
         }
 
-        Assert.Equal([second, first], order);
+        Assert.True(secondDone > 0 && secondDone < firstDone, $"second done at frame {secondDone}, first at {firstDone}");
         Assert.Equal(new Vector3(-60, 0, -60), first.Path.End with { Y = 0 });
     }
 
