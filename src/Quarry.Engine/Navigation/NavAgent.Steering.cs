@@ -44,6 +44,9 @@ public sealed partial class NavAgent
         }
 
         desired += Separation(nav, desired);
+        // Making room may hurry an agent a little, never much past its top speed.
+        var cap = MathF.Max(Speed, 0.5f) * 1.5f;
+        if (desired.LengthSquared() > cap * cap) desired = Vector3.Normalize(desired) * cap;
         var change = desired - _velocity;
         var maxChange = MathF.Max(0, Acceleration) * dt;
         var changeLen = change.Length();

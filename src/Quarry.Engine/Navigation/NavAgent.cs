@@ -42,7 +42,6 @@ public sealed partial class NavAgent : Component
     private Vector3 _lastWritten;
     private int _corner;
     private int _placedVersion = -1;
-    private int _triedVersion = -1;
     private bool _onSurface;
     private bool _hasPath;
     private bool _registered;
@@ -75,7 +74,7 @@ public sealed partial class NavAgent : Component
     /// </summary>
     public Vector3 Destination
     {
-        get => _hasPath && _request.Status == NavPathStatus.Complete ? _request.Path.End : _destination;
+        get => _request.Status == NavPathStatus.Complete ? _request.Path.End : _destination;
         set => SetDestination(value);
     }
 
@@ -151,7 +150,7 @@ public sealed partial class NavAgent : Component
         _registered = false;
         _warnedOffSurface = false;
         _velocity = Vector3.Zero;
-        _placedVersion = _triedVersion = -1;
+        _placedVersion = -1;
     }
 
     protected override void OnEnabled()
@@ -189,7 +188,6 @@ public sealed partial class NavAgent : Component
 
     private bool TryPlace(NavigationWorld nav)
     {
-        _triedVersion = nav.SurfaceVersion;
         _placedVersion = nav.SurfaceVersion;
         if (nav.SamplePosition(Transform.Position, PlacementRange, out var p))
         {
