@@ -14,9 +14,11 @@ public sealed class NavigationBenchmark : IBenchmark
         var terrain = NavigationTestMap.Terrain();
         var trees = NavigationTestMap.TreesOn(terrain);
 
-        var first = NavSurface.Bake(terrain, trees);
+        // The first bake of the process, as a scene load does it: cold code, plus the priming query.
+        var clock = Stopwatch.StartNew();
+        var first = new NavigationWorld().Bake(terrain, trees);
+        report.Figure("nav.bake.first", clock.Elapsed.TotalMilliseconds, "ms");
         var surface = first.Surface ?? throw new InvalidOperationException(first.Error);
-        report.Figure("nav.bake.first", first.Milliseconds, "ms");
         var bakes = new double[5];
         for (var i = 0; i < bakes.Length; i++) bakes[i] = NavSurface.Bake(terrain, trees).Milliseconds;
         Array.Sort(bakes);
@@ -27,7 +29,19 @@ public sealed class NavigationBenchmark : IBenchmark
 
         var pairs = RandomPairs(surface, 3000, seed: 5);
         var path = new NavPath();
-        for (var i = 0; i < 300; i++) surface.FindPath(pairs[i].A, pairs[i].B, path);
+
+        // The first queries after a bake: code and the surface's memory not yet warm.
+        var early = new double[500];
+        for (var i = 0; i < early.Length; i++)
+        {
+            var t0 = Stopwatch.GetTimestamp();
+            surface.FindPath(pairs[i].A, pairs[i].B, path);
+            early[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+        Report(report, "nav.path.early", early);
+
+        for (var round = 0; round < 2; round++)
+            for (var i = 0; i < pairs.Count; i++) surface.FindPath(pairs[i].A, pairs[i].B, path);
 
         var times = new double[pairs.Count];
         var corners = 0L;

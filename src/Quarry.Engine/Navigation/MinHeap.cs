@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Quarry.Engine.Navigation;
 
 /// <summary>Binary min-heap of (key, value) pairs. Stale entries are left in and skipped by the caller.</summary>
@@ -16,6 +18,7 @@ internal sealed class MinHeap
 
     public void Clear() => Count = 0;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Push(float key, int value)
     {
         if (Count == _keys.Length)
@@ -36,6 +39,7 @@ internal sealed class MinHeap
         _values[i] = value;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int Pop(out float key)
     {
         key = _keys[0];

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Quarry.Engine.Navigation;
 
@@ -141,6 +142,7 @@ public sealed partial class NavSurface
     /// <paramref name="label"/>, or any region for 0). Returns a point inside that cell nearest to p,
     /// on the ground. With <paramref name="vertical"/> the distance includes the height difference.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal bool NearestCell(Vector3 p, float maxDistance, int label, bool vertical, out int cell, out Vector3 point)
     {
         cell = -1;

@@ -14,6 +14,7 @@ public sealed partial class NavigationWorld
     private readonly List<NavPathRequest> _queue = new();
     private NavPathRequest? _active;
     private readonly List<NavPathRequest> _replan = new();
+    private readonly NavPath _primer = new();
     private int _nodeBudget = 20_000;
     private int _budgetLeft;
     private long _frame = long.MinValue;
@@ -68,7 +69,28 @@ public sealed partial class NavigationWorld
             if (result.DamagedHeightSamples > 0) log.Warning($"Navigation bake: {result.DamagedHeightSamples} terrain height(s) were not numbers; the ground there is not walkable");
         }
         SetSurface(result.Surface);
+        if (result.Surface is { } baked) Prime(baked);
         return result;
+    }
+
+    // One throwaway query at load time, so the first path asked during play does not pay for
+    // compiling the planner (tens of milliseconds, once per process).
+    private void Prime(NavSurface surface)
+    {
+        var first = Array.IndexOf(surface.Walk, (byte)1);
+        if (first < 0) return;
+        var labels = surface.Labels;
+        var last = labels.Length - 1;
+        while (last > first && labels[last] != labels[first]) last--;
+        Vector3 At(int cell)
+        {
+            var x = surface.MinX + (cell % surface.CellsX + 0.5f) * surface.CellSize;
+            var z = surface.MinZ + (cell / surface.CellsX + 0.5f) * surface.CellSize;
+            return new Vector3(x, surface.GroundHeight(x, z), z);
+        }
+        _immediate.Begin(surface, At(first), At(last), DestinationSnapDistance, _primer);
+        var budget = int.MaxValue;
+        while (_immediate.Status == NavPathStatus.Pending) _immediate.Advance(ref budget);
     }
 
     /// <summary>Makes <paramref name="surface"/> current (null for none); pending requests are planned again on it.</summary>

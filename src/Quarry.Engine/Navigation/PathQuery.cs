@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Quarry.Engine.Navigation;
 
@@ -53,6 +54,7 @@ internal sealed class PathQuery
     }
 
     /// <summary>Snaps the ends and settles the easy cases (unreachable, straight line) at once.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public NavPathStatus Begin(NavSurface surface, Vector3 from, Vector3 to, float snapDistance, NavPath into)
     {
         _surface = surface;
@@ -97,6 +99,7 @@ internal sealed class PathQuery
     }
 
     /// <summary>Runs until done or until about <paramref name="budget"/> nodes are spent (taken off it).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public NavPathStatus Advance(ref int budget)
     {
         var s = _surface;
@@ -156,6 +159,7 @@ internal sealed class PathQuery
 
     // Costs from one end cell to every entrance of its cluster: a lookup in the entrances'
     // precomputed cost fields (walking is symmetric, so "to" and "from" cost the same).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void JoinCluster(ClusterGraph graph, int cluster, int cell, ref float[] costs)
     {
         var first = graph.ClusterNodeStart[cluster];
@@ -220,6 +224,7 @@ internal sealed class PathQuery
     private float Heuristic(ClusterGraph graph, int cell) =>
         HeuristicWeight * CellSearch.Octile(cell % graph.CellsX - _goalX, cell / graph.CellsX - _goalZ);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Search(ClusterGraph graph, ref int budget)
     {
         var startNode = graph.NodeCount;
@@ -292,6 +297,7 @@ internal sealed class PathQuery
     }
 
     // Legs that cannot be walked straight are replaced by the turns of an in-cluster grid path.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Refine(NavSurface s, ref int budget)
     {
         var graph = s.Graph;
@@ -349,6 +355,7 @@ internal sealed class PathQuery
 
     // Follows a node's cost field downhill from a cell to the node; appends the cells walked
     // (the start excluded, the node's cell included). Every step lowers the cost, so it ends.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int Descend(ClusterGraph graph, byte[] walk, int node, int fromCell, List<int> cells)
     {
         var width = graph.CellsX;
@@ -406,6 +413,7 @@ internal sealed class PathQuery
     // (doubling, then halving the look-ahead), then slide along the next leg to the farthest
     // point still in sight; that point is the next corner. Legs are clear walks, so every step
     // makes progress. A last pass drops corners that their neighbours can see past.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Smooth(NavSurface s)
     {
         var pts = _points;
@@ -465,6 +473,7 @@ internal sealed class PathQuery
         DropSeenPast(s);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void DropSeenPast(NavSurface s)
     {
         for (var k = 1; k + 1 < _corners.Count;)
@@ -477,6 +486,7 @@ internal sealed class PathQuery
     // Pulls each corner in toward the obstacle it bends around: slide it back along the leg it
     // came by as far as the next corner stays in sight, then forward along the leg it leaves by as
     // far as the previous one stays in sight. Each move keeps both legs clear and shortens the path.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Tighten(NavSurface s)
     {
         for (var pass = 0; pass < TightenPasses; pass++)
@@ -496,6 +506,7 @@ internal sealed class PathQuery
     private const int TightenPasses = 1;
 
     // Largest t in [0, 1] (to 1/64) with lerp(from, to, t) still in sight of the watcher.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float FarthestInSight(NavSurface s, Vector2 from, Vector2 to, Vector2 watcher)
     {
         if (Sees(s, watcher, to)) return 1;
@@ -511,6 +522,7 @@ internal sealed class PathQuery
 
     private static bool Sees(NavSurface s, Vector2 a, Vector2 b) => s.LineOfSight(a.X, a.Y, b.X, b.Y);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Emit(List<Vector2> points)
     {
         var into = _into!;
