@@ -19,18 +19,13 @@ public sealed class NavigationBenchmark : IBenchmark
         var first = new NavigationWorld().Bake(terrain, trees);
         report.Figure("nav.bake.first", clock.Elapsed.TotalMilliseconds, "ms");
         var surface = first.Surface ?? throw new InvalidOperationException(first.Error);
-        var bakes = new double[5];
-        for (var i = 0; i < bakes.Length; i++) bakes[i] = NavSurface.Bake(terrain, trees).Milliseconds;
-        Array.Sort(bakes);
-        report.Figure("nav.bake", bakes[bakes.Length / 2], "ms");
         report.Figure("nav.surface.walkable", 100.0 * surface.WalkableCellCount / (surface.CellsX * surface.CellsZ), "%");
         report.Figure("nav.surface.regions", surface.RegionCount, "count");
         report.Figure("nav.graph.nodes", surface.GraphNodeCount, "count");
-
         var pairs = RandomPairs(surface, 3000, seed: 5);
         var path = new NavPath();
 
-        // The first queries after a bake: code and the surface's memory not yet warm.
+        // The first queries after that bake: the surface's memory and some code not yet warm.
         var early = new double[500];
         for (var i = 0; i < early.Length; i++)
         {
@@ -39,6 +34,14 @@ public sealed class NavigationBenchmark : IBenchmark
             early[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
         Report(report, "nav.path.early", early);
+
+        var bakes = new double[5];
+        for (var i = 0; i < bakes.Length; i++) bakes[i] = NavSurface.Bake(terrain, trees).Milliseconds;
+        Array.Sort(bakes);
+        report.Figure("nav.bake", bakes[bakes.Length / 2], "ms");
+        // Those bakes left garbage; collect it now rather than in the middle of the timed queries.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
 
         for (var round = 0; round < 2; round++)
             for (var i = 0; i < pairs.Count; i++) surface.FindPath(pairs[i].A, pairs[i].B, path);

@@ -3,11 +3,12 @@ using Quarry.Engine.Navigation;
 
 namespace Quarry.Bench;
 
-/// <summary>A generated 512 m environment: rolling hills, steep ridges, lakes and 800 trees.</summary>
+/// <summary>A generated 512 m environment: rolling hills, steep ridges, lakes, 800 trees and 40 rocks.</summary>
 internal static class NavigationTestMap
 {
     public const float Size = 512f;
     public const int Trees = 800;
+    public const int Rocks = 40;
 
     public static HeightfieldDesc Terrain(int seed = 7)
     {
@@ -39,15 +40,15 @@ internal static class NavigationTestMap
     public static List<NavObstacle> TreesOn(HeightfieldDesc terrain, int seed = 11)
     {
         var rng = new Random(seed);
-        var list = new List<NavObstacle>(Trees);
-        while (list.Count < Trees)
+        var list = new List<NavObstacle>(Trees + Rocks);
+        while (list.Count < Trees + Rocks)
         {
             var x = (float)(rng.NextDouble() * (Size - 4) - Size / 2 + 2);
             var z = (float)(rng.NextDouble() * (Size - 4) - Size / 2 + 2);
             if (terrain.HeightAt(x, z) < terrain.WaterLevel + 0.5f) continue;
-            list.Add(list.Count % 10 == 9
-                ? NavObstacle.Box(new Vector3(x, 0, z), new Vector2(1.5f, 0.8f), (float)(rng.NextDouble() * 180))
-                : NavObstacle.Circle(new Vector3(x, 0, z), 0.3f + (float)rng.NextDouble() * 0.4f));
+            list.Add(list.Count < Trees
+                ? NavObstacle.Circle(new Vector3(x, 0, z), 0.3f + (float)rng.NextDouble() * 0.4f)
+                : NavObstacle.Box(new Vector3(x, 0, z), new Vector2(1.5f, 0.8f), (float)(rng.NextDouble() * 180)));
         }
         return list;
     }

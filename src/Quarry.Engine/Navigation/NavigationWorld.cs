@@ -73,24 +73,29 @@ public sealed partial class NavigationWorld
         return result;
     }
 
-    // One throwaway query at load time, so the first path asked during play does not pay for
-    // compiling the planner (tens of milliseconds, once per process).
+    // One throwaway query at load time, across the largest region and through every planning
+    // phase, so the first path asked during play does not pay for compiling the planner (tens of
+    // milliseconds, once per process).
     private void Prime(NavSurface surface)
     {
-        var first = Array.IndexOf(surface.Walk, (byte)1);
-        if (first < 0) return;
         var labels = surface.Labels;
-        var last = labels.Length - 1;
-        while (last > first && labels[last] != labels[first]) last--;
+        var sizes = new int[surface.RegionCount + 1];
+        foreach (var l in labels) sizes[l]++;
+        var main = 1;
+        for (var r = 2; r < sizes.Length; r++) if (sizes[r] > sizes[main]) main = r;
+        var first = Array.IndexOf(labels, main);
+        var last = Array.LastIndexOf(labels, main);
+        if (first < 0 || first == last) return;
         Vector3 At(int cell)
         {
             var x = surface.MinX + (cell % surface.CellsX + 0.5f) * surface.CellSize;
             var z = surface.MinZ + (cell / surface.CellsX + 0.5f) * surface.CellSize;
             return new Vector3(x, surface.GroundHeight(x, z), z);
         }
-        _immediate.Begin(surface, At(first), At(last), DestinationSnapDistance, _primer);
+        var status = _immediate.Begin(surface, At(first), At(last), DestinationSnapDistance, _primer, straightIfClear: false);
         var budget = int.MaxValue;
-        while (_immediate.Status == NavPathStatus.Pending) _immediate.Advance(ref budget);
+        while (status == NavPathStatus.Pending) status = _immediate.Advance(ref budget);
+        surface.FindPath(At(last), At(first), _primer);
     }
 
     /// <summary>Makes <paramref name="surface"/> current (null for none); pending requests are planned again on it.</summary>
@@ -124,6 +129,9 @@ public sealed partial class NavigationWorld
     public bool IsOnSurface(Vector3 p) => Surface?.IsOnSurface(p) ?? false;
 
     public bool IsReachable(Vector3 from, Vector3 to) => Surface?.IsReachable(from, to) ?? false;
+
+    /// <summary>True when the straight ground line between the points stays on the surface.</summary>
+    public bool HasLineOfSight(Vector3 from, Vector3 to) => Surface?.HasLineOfSight(from, to) ?? false;
 
     /// <summary>Ground height under (x, z) from the baked terrain; false when nothing is baked there.</summary>
     public bool TryGetGroundHeight(float x, float z, out float height)

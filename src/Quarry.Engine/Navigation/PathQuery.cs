@@ -55,7 +55,7 @@ internal sealed class PathQuery
 
     /// <summary>Snaps the ends and settles the easy cases (unreachable, straight line) at once.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public NavPathStatus Begin(NavSurface surface, Vector3 from, Vector3 to, float snapDistance, NavPath into)
+    public NavPathStatus Begin(NavSurface surface, Vector3 from, Vector3 to, float snapDistance, NavPath into, bool straightIfClear = true)
     {
         _surface = surface;
         _into = into;
@@ -80,7 +80,7 @@ internal sealed class PathQuery
         _goalWorld = new Vector3(goal.X, surface.GroundHeight(goal.X, goal.Z), goal.Z);
         _startPos = surface.ToCellSpace(start);
         _goalPos = surface.ToCellSpace(goal);
-        if (_startCell == _goalCell || surface.LineOfSight(_startPos.X, _startPos.Y, _goalPos.X, _goalPos.Y))
+        if (_startCell == _goalCell || (straightIfClear && surface.LineOfSight(_startPos.X, _startPos.Y, _goalPos.X, _goalPos.Y)))
         {
             _points.Clear();
             _points.Add(_startPos);
