@@ -4,18 +4,18 @@ using System.Runtime.CompilerServices;
 namespace Quarry.Engine.Navigation;
 
 /// <summary>
-/// One path search that can be run to completion or a slice at a time. Phases: plan over the
-/// cluster graph (start and goal joined to their cluster's entrances), refine the legs that
-/// are not straight walks, then pull the string. Arrays live here and are reused by the next
-/// query, invalidated by generation stamps.
+/// One path search that can be run to completion or a slice at a time. Phases: join both ends
+/// to their cluster's entrances (cost-field lookups), search the cluster graph, refine the legs
+/// that are not straight walks (downhill along the fields), then pull the string. Arrays live
+/// here and are reused by the next query, invalidated by generation stamps.
 /// </summary>
 internal sealed class PathQuery
 {
-    private enum Phase : byte { Idle, InsertStart, InsertGoal, Search, Refine, Smooth, Done }
+    private enum Phase : byte { Idle, Join, Search, Refine, Smooth, Done }
 
     // Slightly greedy: expands far fewer graph nodes, and string pulling removes most of the
     // detour such a search may take.
-    internal static float HeuristicWeight = 1.25f;
+    private const float HeuristicWeight = 1.25f;
 
     private readonly CellSearch _local = new();
     private readonly MinHeap _open = new(1024);
@@ -42,9 +42,6 @@ internal sealed class PathQuery
 
     public NavPathStatus Status => _status;
 
-    /// <summary>Nodes expanded by the last query, for figures.</summary>
-    public int Expanded { get; private set; }
-
     public void Cancel()
     {
         _phase = Phase.Idle;
@@ -59,7 +56,6 @@ internal sealed class PathQuery
     {
         _surface = surface;
         _into = into;
-        Expanded = 0;
         into.Reset(NavPathStatus.Pending);
         var startReach = surface.Settings.AgentRadius * 2 + surface.CellSize * 2;
         if (!surface.NearestCell(from, startReach, 0, vertical: false, out _startCell, out var start))
@@ -93,7 +89,7 @@ internal sealed class PathQuery
         _goalCluster = graph.ClusterOfCell(_goalCell);
         _goalX = _goalCell % surface.CellsX;
         _goalZ = _goalCell / surface.CellsX;
-        _phase = Phase.InsertStart;
+        _phase = Phase.Join;
         _status = NavPathStatus.Pending;
         return _status;
     }
@@ -109,15 +105,11 @@ internal sealed class PathQuery
         {
             switch (_phase)
             {
-                case Phase.InsertStart:
+                case Phase.Join:
                     JoinCluster(graph, _startCluster, _startCell, ref _startCost);
                     JoinCluster(graph, _goalCluster, _goalCell, ref _goalCost);
                     _direct = float.PositiveInfinity;
-                    if (_startCluster == _goalCluster) Spend(ref budget, DirectCost(s));
-                    else Spend(ref budget, 1);
-                    _phase = Phase.InsertGoal;
-                    break;
-                case Phase.InsertGoal:
+                    Spend(ref budget, _startCluster == _goalCluster ? DirectCost(s) : 1);
                     BeginSearch(graph);
                     _phase = Phase.Search;
                     break;
@@ -141,7 +133,6 @@ internal sealed class PathQuery
 
     private void Spend(ref int budget, int nodes)
     {
-        Expanded += nodes;
         budget -= Math.Max(1, nodes);
     }
 
