@@ -141,4 +141,24 @@ public class PathPlanningTests
         Assert.False(surface.IsWalkable(new Vector3(-8.5f, 0, 0)));
         Assert.True(surface.IsWalkable(new Vector3(-10.5f, 0, 0)));
     }
+
+    [Fact]
+    public void A_diagonal_gap_between_two_blocked_cells_is_not_a_way_through()
+    {
+        // Two posts filling the cells either side of the corner at (0.5, 0.5), touching only there.
+        NavObstacle[] posts =
+        [
+            NavObstacle.Box(new Vector3(0.25f, 0, 0.25f), new Vector2(0.2f, 0.2f)),
+            NavObstacle.Box(new Vector3(0.75f, 0, 0.75f), new Vector2(0.2f, 0.2f)),
+        ];
+        var surface = NavTerrains.Bake(NavTerrains.Flat(), posts, new NavBakeSettings { AgentRadius = 0 });
+        var from = new Vector3(0, 0, 1);
+        var to = new Vector3(1, 0, 0);
+        var path = new NavPath();
+
+        Assert.False(surface.HasLineOfSight(from, to));
+        Assert.Equal(NavPathStatus.Complete, surface.FindPath(from, to, path));
+        Assert.True(path.Count >= 3);
+        Assert.True(NavTerrains.ClosestApproach(path, new Vector3(0.5f, 0, 0.5f)) > 0.1f);
+    }
 }
