@@ -1,0 +1,99 @@
+namespace Quarry.Engine;
+
+public sealed partial class Runtime
+{
+    private readonly List<(SceneObject obj, double due)> _timedDestroys = new();
+    private readonly List<SceneObject> _destroyQueue = new();
+    private readonly List<Component> _componentDestroyQueue = new();
+    private static readonly Predicate<SceneObject> IsGone = static o => o.IsDestroyed;
+
+    /// <summary>Destroys an object and its children at the end of this frame, or after scaled seconds.</summary>
+    public void Destroy(SceneObject o, float delay = 0)
+    {
+        if (o.IsDestroyed || o.DestroyQueued) return;
+        if (delay > 0)
+        {
+            _timedDestroys.Add((o, Time.Now + delay));
+            return;
+        }
+        o.DestroyQueued = true;
+        _destroyQueue.Add(o);
+    }
+
+    /// <summary>Removes one component at the end of this frame.</summary>
+    public void Destroy(Component c)
+    {
+        if (c.IsDestroyed || c.DestroyQueued) return;
+        c.DestroyQueued = true;
+        _componentDestroyQueue.Add(c);
+    }
+
+    private void ProcessDestroys()
+    {
+        for (var i = _timedDestroys.Count - 1; i >= 0; i--)
+        {
+            var (o, due) = _timedDestroys[i];
+            if (Time.Now + Timing.DelayedCalls.Epsilon < due && !o.IsDestroyed) continue;
+            _timedDestroys.RemoveAt(i);
+            Destroy(o);
+        }
+        // Teardown hooks may destroy more; keep going until nothing is queued.
+        while (_destroyQueue.Count > 0 || _componentDestroyQueue.Count > 0)
+        {
+            for (var i = 0; i < _componentDestroyQueue.Count; i++) TearDown(_componentDestroyQueue[i]);
+            _componentDestroyQueue.Clear();
+            for (var i = 0; i < _destroyQueue.Count; i++) TearDown(_destroyQueue[i]);
+            _destroyQueue.Clear();
+        }
+        _objects.RemoveAll(IsGone);
+        _templates.RemoveAll(IsGone);
+    }
+
+    /// <summary>Destroys at once: used by scene loads, where nothing of the old scene may run again.</summary>
+    internal void DestroyNow(SceneObject o) => TearDown(o);
+
+    private void TearDown(SceneObject o)
+    {
+        if (o.IsDestroyed) return;
+        // Children first, so a parent's teardown hook still finds its own components intact.
+        for (var i = o.ChildList.Count - 1; i >= 0; i--) TearDown(o.ChildList[i]);
+        var wasActive = o.ActiveInHierarchy;
+        o.SetActiveInHierarchy(false);
+        if (wasActive) Sequences.StopAllOn(o);
+        var comps = o.ComponentList;
+        for (var i = 0; i < comps.Count; i++) TearDown(comps[i], detach: false);
+        comps.Clear();
+        o.IsDestroyed = true;
+        o.Parent?.ChildList.Remove(o);
+    }
+
+    private void TearDown(Component c, bool detach = true)
+    {
+        if (c.IsDestroyed) return;
+        if (c.Live)
+        {
+            c.Live = false;
+            Unregister(c);
+            Guard(c, "OnDisabled", static x => x.CallDisabled());
+        }
+        if (c.Created) Guard(c, "OnDestroyed", static x => x.CallDestroyed());
+        Calls.Cancel(c, null);
+        Sequences.StopAll(c);
+        c.IsDestroyed = true;
+        if (detach) c.Owner.ComponentList.Remove(c);
+    }
+}
+
+public sealed partial class Runtime
+{
+    /// <summary>Forgets what belonged to the scene just torn down: templates, pending destroys.</summary>
+    internal void DropSceneState()
+    {
+        foreach (var t in _templates)
+            if (!t.Root.KeepAcrossLoads) TearDown(t);
+        _templates.RemoveAll(IsGone);
+        _objects.RemoveAll(IsGone);
+        _timedDestroys.RemoveAll(static d => d.obj.IsDestroyed);
+        _destroyQueue.RemoveAll(IsGone);
+    }
+}

@@ -1,0 +1,16 @@
+using Quarry.Engine.Diagnostics;
+using Quarry.Engine.Input;
+using Quarry.Engine.Storage;
+
+namespace Quarry.Engine;
+
+public sealed class RuntimeOptions
+{
+    /// <summary>Seed of every random draw; a fixed seed replays a run.</summary>
+    public int? Seed { get; init; }
+    public DebugLog? Log { get; init; }
+    public KeyValueStore? Store { get; init; }
+    public InputDevice? InputDevice { get; init; }
+    /// <summary>No window, no sound device: the audio clock runs silent on real frame time.</summary>
+    public bool Headless { get; init; } = true;
+}

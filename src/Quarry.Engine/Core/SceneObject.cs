@@ -1,0 +1,217 @@
+namespace Quarry.Engine;
+
+/// <summary>
+/// A named node of the scene: a transform, an ordered list of children and a list of components.
+/// Created through <see cref="Runtime.Create"/> or <see cref="Runtime.Instantiate"/>.
+/// </summary>
+public sealed class SceneObject
+{
+    private readonly List<SceneObject> _children = new();
+    private readonly List<Component> _components = new();
+    private int _layer;
+    private bool _activeSelf = true;
+
+    internal long Id;
+    internal bool KeepAcrossLoads;
+    internal bool DestroyQueued;
+
+    internal SceneObject(Runtime runtime, string name, bool isTemplate)
+    {
+        Runtime = runtime;
+        Name = name;
+        IsTemplate = isTemplate;
+        Transform = new Transform(this);
+    }
+
+    public Runtime Runtime { get; }
+    public string Name { get; set; }
+    public string Tag { get; set; } = "Untagged";
+    public Transform Transform { get; }
+    public SceneObject? Parent { get; private set; }
+    public IReadOnlyList<SceneObject> Children => _children;
+    public IReadOnlyList<Component> Components => _components;
+    internal List<SceneObject> ChildList => _children;
+    internal List<Component> ComponentList => _components;
+
+    /// <summary>Templates never run hooks; they exist to be copied.</summary>
+    public bool IsTemplate { get; }
+    public bool IsDestroyed { get; internal set; }
+
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if ((uint)value > 31) throw new ArgumentOutOfRangeException(nameof(value), value, "layers are 0..31");
+            _layer = value;
+        }
+    }
+
+    public bool ActiveSelf => _activeSelf;
+
+    /// <summary>Active itself and every parent active; templates and destroyed objects never are.</summary>
+    public bool ActiveInHierarchy { get; private set; }
+
+    public void SetActive(bool active)
+    {
+        if (_activeSelf == active) return;
+        _activeSelf = active;
+        Runtime.RefreshHierarchy(this);
+    }
+
+    internal bool ComputeActiveInHierarchy() =>
+        _activeSelf && !IsTemplate && !IsDestroyed && (Parent is null || Parent.ActiveInHierarchy);
+
+    internal void SetActiveInHierarchy(bool value) => ActiveInHierarchy = value;
+
+    internal void SetActiveSelfSilently(bool value) => _activeSelf = value;
+
+    // ---- hierarchy ---------------------------------------------------------------------
+    public void SetParent(SceneObject? parent, bool keepWorldPose = true)
+    {
+        if (parent == Parent) return;
+        if (parent is not null)
+        {
+            if (parent.IsTemplate != IsTemplate)
+                throw new InvalidOperationException("templates and scene objects cannot be parented to each other");
+            for (var p = parent; p is not null; p = p.Parent)
+                if (p == this) throw new InvalidOperationException($"'{Name}' cannot become a child of its own descendant");
+        }
+        var pos = Transform.Position;
+        var rot = Transform.Rotation;
+        Parent?._children.Remove(this);
+        Parent = parent;
+        parent?._children.Add(this);
+        if (keepWorldPose)
+        {
+            Transform.Position = pos;
+            Transform.Rotation = rot;
+        }
+        Transform.MarkStale();
+        Runtime.RefreshHierarchy(this);
+    }
+
+    public SceneObject Root
+    {
+        get
+        {
+            var o = this;
+            while (o.Parent is not null) o = o.Parent;
+            return o;
+        }
+    }
+
+    /// <summary>A direct child by name, or a path of names separated by '/'.</summary>
+    public SceneObject? FindChild(string nameOrPath)
+    {
+        var o = this;
+        foreach (var part in nameOrPath.Split('/'))
+        {
+            SceneObject? next = null;
+            foreach (var c in o._children)
+                if (c.Name == part && !c.IsDestroyed) { next = c; break; }
+            if (next is null) return null;
+            o = next;
+        }
+        return o;
+    }
+
+    /// <summary>A descendant at any depth with that name, depth first.</summary>
+    public SceneObject? FindDescendant(string name)
+    {
+        foreach (var c in _children)
+        {
+            if (c.Name == name && !c.IsDestroyed) return c;
+            var d = c.FindDescendant(name);
+            if (d is not null) return d;
+        }
+        return null;
+    }
+
+    public bool IsChildOf(SceneObject other)
+    {
+        for (var p = this; p is not null; p = p.Parent)
+            if (p == other) return true;
+        return false;
+    }
+
+    // ---- components --------------------------------------------------------------------
+    public T Add<T>(Action<T>? init = null) where T : Component, new()
+    {
+        var c = new T();
+        Runtime.Attach(this, c, init is null ? null : x => init((T)x));
+        return c;
+    }
+
+    public Component Add(Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type)) throw new ArgumentException($"{type.Name} is not a component");
+        var c = (Component)Activator.CreateInstance(type)!;
+        Runtime.Attach(this, c, null);
+        return c;
+    }
+
+    public T? Get<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed) return t;
+        return null;
+    }
+
+    public void GetAll<T>(List<T> into) where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed) into.Add(t);
+    }
+
+    public T? GetInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy && !IsTemplate) return null;
+        var own = Get<T>();
+        if (own is not null) return own;
+        foreach (var child in _children)
+        {
+            if (!includeInactive && !child._activeSelf) continue;
+            var found = child.GetInChildren<T>(includeInactive);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public void GetAllInChildren<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !_activeSelf) return;
+        GetAll(into);
+        foreach (var child in _children) child.GetAllInChildren(into, includeInactive);
+    }
+
+    public T? GetInParent<T>() where T : class
+    {
+        for (var o = this; o is not null; o = o.Parent)
+        {
+            var found = o.Get<T>();
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>Calls the parameterless operation on every live component of this object and its parents that has one.</summary>
+    public void SendUp(string operation)
+    {
+        for (var o = this; o is not null; o = o.Parent)
+        {
+            var list = o._components;
+            for (var i = 0; i < list.Count; i++)
+            {
+                var c = list[i];
+                if (c.IsDestroyed) continue;
+                if (Operations.Find(c.GetType(), operation) is not null)
+                    Runtime.InvokeOperation(c, operation, null);
+            }
+        }
+    }
+
+    public void Destroy(float delay = 0) => Runtime.Destroy(this, delay);
+
+    public override string ToString() => Name;
+}

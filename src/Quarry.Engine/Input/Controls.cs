@@ -1,0 +1,127 @@
+using System.Numerics;
+
+namespace Quarry.Engine.Input;
+
+/// <summary>
+/// Named virtual buttons and axes fed from the device through a binding table. Game code reads
+/// only names, so keyboard, gamepad and scripted input are interchangeable. Tests can also force
+/// a virtual button or axis directly.
+/// </summary>
+public sealed class Controls
+{
+    private sealed class VirtualButton
+    {
+        public readonly List<Binding> Bindings = new();
+        public bool Down, WasDown, Forced, ForcedDown;
+    }
+
+    private sealed class VirtualAxis
+    {
+        public readonly List<AxisBinding> Bindings = new();
+        public bool Unbounded;
+        public float Value;
+        public float? Forced;
+    }
+
+    private readonly Dictionary<string, VirtualButton> _buttons = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, VirtualAxis> _axes = new(StringComparer.Ordinal);
+    private readonly HashSet<Key> _keysDown = new();
+    private readonly HashSet<Key> _keysPrev = new();
+    private readonly HashSet<Key> _watchedKeys = new();
+
+    public Controls(InputDevice device) => Device = device;
+
+    public InputDevice Device { get; set; }
+    public CursorFacade Cursor { get; } = new();
+
+    /// <summary>Adds sources to a virtual button (creating it).</summary>
+    public void DefineButton(string name, params Binding[] bindings)
+    {
+        if (!_buttons.TryGetValue(name, out var b)) _buttons[name] = b = new VirtualButton();
+        b.Bindings.AddRange(bindings);
+    }
+
+    /// <summary>Adds sources to a virtual axis; an unbounded axis (mouse look) is not clamped to [-1, 1].</summary>
+    public void DefineAxis(string name, bool unbounded, params AxisBinding[] bindings)
+    {
+        if (!_axes.TryGetValue(name, out var a)) _axes[name] = a = new VirtualAxis();
+        a.Unbounded |= unbounded;
+        a.Bindings.AddRange(bindings);
+    }
+
+    public void ClearBindings(string name)
+    {
+        if (_buttons.TryGetValue(name, out var b)) b.Bindings.Clear();
+        if (_axes.TryGetValue(name, out var a)) a.Bindings.Clear();
+    }
+
+    public bool HasButton(string name) => _buttons.ContainsKey(name);
+
+    /// <summary>Down now.</summary>
+    public bool Button(string name) => _buttons.TryGetValue(name, out var b) && b.Down;
+    /// <summary>Went down this frame.</summary>
+    public bool ButtonPressed(string name) => _buttons.TryGetValue(name, out var b) && b.Down && !b.WasDown;
+    /// <summary>Went up this frame.</summary>
+    public bool ButtonReleased(string name) => _buttons.TryGetValue(name, out var b) && !b.Down && b.WasDown;
+
+    public float Axis(string name) => _axes.TryGetValue(name, out var a) ? a.Value : 0f;
+
+    /// <summary>Holds a virtual button down (or up) regardless of the device, until <see cref="Unforce"/>.</summary>
+    public void Force(string name, bool down)
+    {
+        if (!_buttons.TryGetValue(name, out var b)) _buttons[name] = b = new VirtualButton();
+        b.Forced = true;
+        b.ForcedDown = down;
+    }
+
+    public void ForceAxis(string name, float value)
+    {
+        if (!_axes.TryGetValue(name, out var a)) _axes[name] = a = new VirtualAxis();
+        a.Forced = value;
+    }
+
+    public void Unforce(string name)
+    {
+        if (_buttons.TryGetValue(name, out var b)) b.Forced = false;
+        if (_axes.TryGetValue(name, out var a)) a.Forced = null;
+    }
+
+    // Raw keys for engine-level shortcuts (fullscreen toggle) that are not game controls.
+    public bool KeyDown(Key key) => Device.IsKeyDown(key);
+    public bool KeyPressed(Key key)
+    {
+        _watchedKeys.Add(key);
+        return _keysDown.Contains(key) && !_keysPrev.Contains(key);
+    }
+
+    public Vector2 PointerPosition => Device.MousePosition;
+    public bool PointerDown(MouseButton b = MouseButton.Left) => Device.IsMouseDown(b);
+
+    /// <summary>Samples the device into every virtual control; called once at the start of each frame.</summary>
+    public void Poll()
+    {
+        Device.BeginFrame();
+        foreach (var b in _buttons.Values)
+        {
+            b.WasDown = b.Down;
+            if (b.Forced) { b.Down = b.ForcedDown; continue; }
+            var down = false;
+            foreach (var bind in b.Bindings)
+                if (bind.IsDown(Device)) { down = true; break; }
+            b.Down = down;
+        }
+        foreach (var a in _axes.Values)
+        {
+            if (a.Forced is { } f) { a.Value = f; continue; }
+            var v = 0f;
+            foreach (var bind in a.Bindings) v += bind.Read(Device);
+            a.Value = a.Unbounded ? v : Math.Clamp(v, -1f, 1f);
+        }
+        _keysPrev.Clear();
+        foreach (var k in _keysDown) _keysPrev.Add(k);
+        _keysDown.Clear();
+        foreach (var k in _watchedKeys)
+            if (Device.IsKeyDown(k)) _keysDown.Add(k);
+        Device.ApplyCursor(Cursor.Locked, Cursor.Visible && !Cursor.Locked);
+    }
+}

@@ -1,0 +1,23 @@
+using System.Numerics;
+
+namespace Quarry.Engine.Input;
+
+/// <summary>Raw state of keyboard, mouse and gamepad, sampled once per frame by the host.</summary>
+public abstract class InputDevice
+{
+    public abstract bool IsKeyDown(Key key);
+    public abstract bool IsMouseDown(MouseButton button);
+    public abstract Vector2 MousePosition { get; }
+    /// <summary>Mouse movement since the last frame, in pixels.</summary>
+    public abstract Vector2 MouseDelta { get; }
+    public abstract float WheelDelta { get; }
+    public abstract bool GamepadConnected { get; }
+    public abstract bool IsPadDown(PadButton button);
+    public abstract float PadAxisValue(PadAxis axis);
+
+    /// <summary>Called once at the start of each frame, before the controls read it.</summary>
+    public virtual void BeginFrame() { }
+
+    /// <summary>Applies the cursor facade's wishes (pointer lock, visibility) to the real cursor.</summary>
+    public virtual void ApplyCursor(bool locked, bool visible) { }
+}

@@ -1,0 +1,5 @@
+namespace Quarry.Engine.Navigation;
+
+public sealed class NavigationWorld
+{
+}

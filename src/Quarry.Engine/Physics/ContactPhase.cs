@@ -1,0 +1,3 @@
+namespace Quarry.Engine.Physics;
+
+public enum ContactPhase { Enter, Stay, Exit }

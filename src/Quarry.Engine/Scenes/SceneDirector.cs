@@ -1,0 +1,77 @@
+namespace Quarry.Engine.Scenes;
+
+/// <summary>
+/// Scenes by build index, each made by a builder function. A load asked for during a frame happens
+/// at the end of that frame, after every hook has run, so store writes made after the request still
+/// land first; two requests in one frame coalesce into the last.
+/// </summary>
+public sealed class SceneDirector
+{
+    private readonly Runtime _runtime;
+    private readonly Dictionary<int, Action<Runtime>> _builders = new();
+    private readonly List<SceneObject> _doomed = new();
+    private int? _pending;
+
+    internal SceneDirector(Runtime runtime) => _runtime = runtime;
+
+    /// <summary>Build index of the scene on screen; -1 before the first load.</summary>
+    public int Current { get; private set; } = -1;
+
+    /// <summary>Number of scene loads performed so far.</summary>
+    public int LoadCount { get; private set; }
+
+    public int? Pending => _pending;
+
+    public void Register(int buildIndex, Action<Runtime> builder) => _builders[buildIndex] = builder;
+
+    public bool Has(int buildIndex) => _builders.ContainsKey(buildIndex);
+
+    public void Load(int buildIndex)
+    {
+        if (!_builders.ContainsKey(buildIndex))
+        {
+            _runtime.Log.Error($"<color=red>No scene</color> with build index {buildIndex}; staying in scene {Current}");
+            return;
+        }
+        _pending = buildIndex;
+    }
+
+    public void Reload()
+    {
+        if (Current >= 0) Load(Current);
+    }
+
+    /// <summary>Loads at once; for hosts starting up and for tests. Inside a frame, use <see cref="Load"/>.</summary>
+    public void LoadNow(int buildIndex)
+    {
+        Load(buildIndex);
+        ProcessPending();
+    }
+
+    internal void ProcessPending()
+    {
+        if (_pending is not { } index) return;
+        _pending = null;
+        _doomed.Clear();
+        foreach (var o in _runtime.Objects)
+            if (o.Parent is null && !o.KeepAcrossLoads) _doomed.Add(o);
+        foreach (var o in _doomed) _runtime.DestroyNow(o);
+        _doomed.Clear();
+        _runtime.DropSceneState();
+        Current = index;
+        LoadCount++;
+        _runtime.Time.MarkLevelStart();
+        using (_runtime.BeginBuild())
+        {
+            try
+            {
+                _builders[index](_runtime);
+            }
+            catch (Exception e)
+            {
+                _runtime.Log.Error($"<color=red>Scene {index} failed to build</color>: {e.GetType().Name}: {e.Message}");
+            }
+        }
+        _runtime.Log.Info($"Scene {index} loaded");
+    }
+}

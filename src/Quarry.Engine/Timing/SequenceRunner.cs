@@ -1,0 +1,184 @@
+using System.Collections;
+
+namespace Quarry.Engine.Timing;
+
+/// <summary>
+/// Runs timed sequences. Starting one steps it at once to its first wait; afterwards, sequences
+/// whose wait is over resume once per frame in the order they were started. A wait of any length,
+/// even zero or negative, lasts at least until the next frame. A yielded iterator runs nested.
+/// </summary>
+internal sealed class SequenceRunner
+{
+    private readonly Runtime _runtime;
+    private readonly List<Sequence> _running = new();
+    private readonly Dictionary<Component, int> _perOwner = new(ReferenceEqualityComparer.Instance);
+    private long _order;
+    private bool _sweep;
+
+    public SequenceRunner(Runtime runtime) => _runtime = runtime;
+
+    public int Count => _running.Count;
+
+    public Sequence Start(Component owner, IEnumerator routine, string? name)
+    {
+        var seq = new Sequence(this, owner, name ?? NameOf(routine), ++_order);
+        if (!owner.Alive() || !owner.Owner.ActiveInHierarchy)
+        {
+            _runtime.Log.Warning($"<color=red>Sequence not started</color>: '{seq.Name}' on {owner}, whose object is inactive");
+            seq.IsRunning = false;
+            return seq;
+        }
+        seq.Stack.Push(routine);
+        _running.Add(seq);
+        _perOwner[owner] = _perOwner.GetValueOrDefault(owner) + 1;
+        Step(seq);
+        return seq;
+    }
+
+    public Sequence? StartByName(Component owner, string name)
+    {
+        var op = Operation.Find(owner.GetType(), name);
+        if (op is null || !op.ReturnsSequence)
+        {
+            _runtime.Log.Warning($"<color=red>No sequence</color> '{name}' on {owner}");
+            return null;
+        }
+        object? routine;
+        try { routine = op.Invoke(owner, null); }
+        catch (Exception e) { _runtime.ReportFailure(owner, name, e); return null; }
+        return routine is IEnumerator r ? Start(owner, r, name) : null;
+    }
+
+    public void Stop(Component owner, string name)
+    {
+        foreach (var s in _running)
+            if (s.IsRunning && s.Owner == owner && s.Name == name) Finish(s);
+    }
+
+    public void StopAll(Component owner)
+    {
+        if (!_perOwner.ContainsKey(owner)) return;
+        foreach (var s in _running)
+            if (s.IsRunning && s.Owner == owner) Finish(s);
+    }
+
+    /// <summary>Stops the sequences of every component on one object (it was deactivated or destroyed).</summary>
+    public void StopAllOn(SceneObject o)
+    {
+        if (_perOwner.Count == 0) return;
+        var comps = o.ComponentList;
+        for (var i = 0; i < comps.Count; i++) StopAll(comps[i]);
+    }
+
+    internal void Finish(Sequence s)
+    {
+        if (!s.IsRunning) return;
+        s.IsRunning = false;
+        s.Stack.Clear();
+        s.Condition = null;
+        s.Other = null;
+        _sweep = true;
+        var left = _perOwner.GetValueOrDefault(s.Owner) - 1;
+        if (left <= 0) _perOwner.Remove(s.Owner); else _perOwner[s.Owner] = left;
+    }
+
+    public void RunDue()
+    {
+        var n = _running.Count;
+        var frame = _runtime.Time.FrameCount;
+        var now = _runtime.Time.Now;
+        var realNow = _runtime.Time.RealNow;
+        for (var i = 0; i < n; i++)
+        {
+            var s = _running[i];
+            if (!s.IsRunning || s.WaitFrame >= frame) continue;
+            bool ready;
+            switch (s.Kind)
+            {
+                case Sequence.WaitKind.Seconds: ready = now + DelayedCalls.Epsilon >= s.ResumeAt; break;
+                case Sequence.WaitKind.RealSeconds: ready = realNow + DelayedCalls.Epsilon >= s.ResumeAt; break;
+                case Sequence.WaitKind.Other: ready = s.Other is null || !s.Other.IsRunning; break;
+                case Sequence.WaitKind.Until:
+                    try { ready = s.Condition is null || s.Condition(); }
+                    catch (Exception e)
+                    {
+                        _runtime.ReportFailure(s.Owner, s.Name, e);
+                        Finish(s);
+                        continue;
+                    }
+                    break;
+                default: ready = true; break;
+            }
+            if (ready) Step(s);
+        }
+        if (_sweep)
+        {
+            _running.RemoveAll(static s => !s.IsRunning);
+            _sweep = false;
+        }
+    }
+
+    private void Step(Sequence s)
+    {
+        while (s.IsRunning && s.Stack.Count > 0)
+        {
+            var top = s.Stack.Peek();
+            bool moved;
+            try { moved = top.MoveNext(); }
+            catch (Exception e)
+            {
+                _runtime.ReportFailure(s.Owner, s.Name, e);
+                Finish(s);
+                return;
+            }
+            if (!s.IsRunning) return; // stopped itself from inside
+            if (!moved)
+            {
+                s.Stack.Pop();
+                continue;
+            }
+            var y = top.Current;
+            s.WaitFrame = _runtime.Time.FrameCount;
+            s.Condition = null;
+            s.Other = null;
+            switch (y)
+            {
+                case null:
+                    s.Kind = Sequence.WaitKind.Frame;
+                    return;
+                case WaitSeconds w:
+                    s.Kind = Sequence.WaitKind.Seconds;
+                    s.ResumeAt = _runtime.Time.Now + w.Duration;
+                    return;
+                case WaitRealSeconds w:
+                    s.Kind = Sequence.WaitKind.RealSeconds;
+                    s.ResumeAt = _runtime.Time.RealNow + w.Duration;
+                    return;
+                case WaitUntil w:
+                    s.Kind = Sequence.WaitKind.Until;
+                    s.Condition = w.Condition;
+                    return;
+                case Sequence other:
+                    s.Kind = Sequence.WaitKind.Other;
+                    s.Other = other;
+                    return;
+                case IEnumerator nested:
+                    s.Stack.Push(nested);
+                    continue;
+                default:
+                    s.Kind = Sequence.WaitKind.Frame;
+                    return;
+            }
+        }
+        Finish(s);
+    }
+
+    /// <summary>The compiler names an iterator's class after its method: "&lt;FireOneShot&gt;d__12".</summary>
+    internal static string NameOf(IEnumerator routine)
+    {
+        var n = routine.GetType().Name;
+        var open = n.IndexOf('<');
+        var close = n.IndexOf('>');
+        return open >= 0 && close > open + 1 ? n.Substring(open + 1, close - open - 1) : n;
+    }
+}

@@ -1,0 +1,82 @@
+using System.Globalization;
+
+namespace Quarry;
+
+/// <summary>The game's command line. These flags are a stable interface: scripts and CI depend on them.</summary>
+public sealed record CommandLine
+{
+    public bool Headless { get; init; }
+    public int Scene { get; init; }
+    public long? Frames { get; init; }
+    public int? Seed { get; init; }
+    public string? DataDir { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public string? LogPath { get; init; }
+    public bool Help { get; init; }
+
+    public const string Usage =
+        "usage: quarry [--headless] [--scene N] [--frames N] [--seed N] [--data-dir DIR] [--screenshot FILE] [--log FILE]\n" +
+        "  --headless        run without a window or sound device, 60 frames per second of game time, as fast as possible\n" +
+        "  --scene N         start in scene N (0 main menu, 1 gameplay); default 0\n" +
+        "  --frames N        stop after N frames and exit 0\n" +
+        "  --seed N          seed every random draw, to replay a run\n" +
+        "  --data-dir DIR    keep saves and the log in DIR (default: $QUARRY_DATA_DIR, else the user's data folder)\n" +
+        "  --screenshot FILE save a PNG of the last frame before exiting (window only)\n" +
+        "  --log FILE        write the log to FILE instead of the data folder\n" +
+        "  --help            show this text";
+
+    /// <summary>Parses the arguments; on a bad flag or value returns null and the reason.</summary>
+    public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        error = null;
+        var cl = new CommandLine();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new FormatException($"{a} needs a value");
+                return args[++i];
+            }
+            try
+            {
+                switch (a)
+                {
+                    case "--headless": cl = cl with { Headless = true }; break;
+                    case "--scene": cl = cl with { Scene = ParseInt(a, Value(), 0, int.MaxValue) }; break;
+                    case "--frames": cl = cl with { Frames = ParseLong(a, Value(), 1) }; break;
+                    case "--seed": cl = cl with { Seed = ParseInt(a, Value(), int.MinValue, int.MaxValue) }; break;
+                    case "--data-dir": cl = cl with { DataDir = NonEmpty(a, Value()) }; break;
+                    case "--screenshot": cl = cl with { ScreenshotPath = NonEmpty(a, Value()) }; break;
+                    case "--log": cl = cl with { LogPath = NonEmpty(a, Value()) }; break;
+                    case "--help" or "-h": cl = cl with { Help = true }; break;
+                    default: throw new FormatException($"unknown option '{a}'");
+                }
+            }
+            catch (FormatException e)
+            {
+                error = e.Message;
+                return null;
+            }
+        }
+        return cl;
+    }
+
+    private static int ParseInt(string flag, string v, int min, int max)
+    {
+        if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < min || n > max)
+            throw new FormatException($"{flag} takes a whole number{(min == 0 ? " of 0 or more" : "")}, not '{v}'");
+        return n;
+    }
+
+    private static long ParseLong(string flag, string v, long min)
+    {
+        if (!long.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < min)
+            throw new FormatException($"{flag} takes a whole number of {min} or more, not '{v}'");
+        return n;
+    }
+
+    private static string NonEmpty(string flag, string v) =>
+        string.IsNullOrWhiteSpace(v) ? throw new FormatException($"{flag} needs a non-empty value") : v;
+}

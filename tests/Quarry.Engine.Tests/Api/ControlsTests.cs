@@ -1,0 +1,80 @@
+using Quarry.Engine.Input;
+using Quarry.Engine.Tests.Fixtures;
+
+namespace Quarry.Engine.Tests.Api;
+
+public class ControlsTests
+{
+    private static (TestWorld w, Controls c, ScriptedInput input) Make()
+    {
+        var w = new TestWorld();
+        var c = w.Runtime.Input;
+        c.DefineButton("Pause", Key.Escape, PadButton.Start);
+        c.DefineButton("Fire", MouseButton.Left);
+        c.DefineAxis("Horizontal", false, AxisBinding.Keys(Key.A, Key.D), AxisBinding.Keys(Key.Left, Key.Right));
+        c.DefineAxis("Mouse X", true, AxisBinding.MouseX(0.5f));
+        w.Load(0, rt => rt.Create("Root"));
+        return (w, c, w.Host.Input);
+    }
+
+    [Fact]
+    public void Buttons_report_down_pressed_and_released_on_the_right_frames()
+    {
+        var (w, c, input) = Make();
+        input.Press(Key.Escape);
+        w.Step();
+        Assert.Equal((true, true, false), (c.Button("Pause"), c.ButtonPressed("Pause"), c.ButtonReleased("Pause")));
+        w.Step();
+        Assert.Equal((true, false, false), (c.Button("Pause"), c.ButtonPressed("Pause"), c.ButtonReleased("Pause")));
+        input.Release(Key.Escape);
+        w.Step();
+        Assert.Equal((false, false, true), (c.Button("Pause"), c.ButtonPressed("Pause"), c.ButtonReleased("Pause")));
+        w.Step();
+        Assert.False(c.ButtonReleased("Pause"));
+
+        // A gamepad button counts only while a pad is connected.
+        input.Press(PadButton.Start);
+        w.Step();
+        Assert.False(c.Button("Pause"));
+        input.PadConnected = true;
+        w.Step();
+        Assert.True(c.ButtonPressed("Pause"));
+    }
+
+    [Fact]
+    public void A_tap_is_down_for_exactly_one_frame_and_forcing_overrides_the_device()
+    {
+        var (w, c, input) = Make();
+        input.Tap(Key.Escape);
+        w.Step();
+        Assert.True(c.ButtonPressed("Pause"));
+        w.Step();
+        Assert.True(c.ButtonReleased("Pause"));
+
+        c.Force("Fire", true);
+        w.Step();
+        Assert.True(c.ButtonPressed("Fire"));
+        c.Unforce("Fire");
+        w.Step();
+        Assert.True(c.ButtonReleased("Fire"));
+        Assert.False(c.Button("Undefined"));
+    }
+
+    [Fact]
+    public void Key_axes_clamp_and_mouse_axes_do_not()
+    {
+        var (w, c, input) = Make();
+        input.Press(Key.D);
+        input.Press(Key.Right);
+        input.MoveMouse(40, 0);
+        w.Step();
+        Assert.Equal(1f, c.Axis("Horizontal"));
+        Assert.Equal(20f, c.Axis("Mouse X"));
+        w.Step();
+        Assert.Equal(0f, c.Axis("Mouse X"));
+        input.Press(Key.A);
+        input.Release(Key.Right);
+        w.Step();
+        Assert.Equal(0f, c.Axis("Horizontal"), 3);
+    }
+}

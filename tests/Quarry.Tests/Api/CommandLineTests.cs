@@ -1,0 +1,28 @@
+namespace Quarry.Tests.Api;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void Every_flag_is_read()
+    {
+        var cl = CommandLine.Parse(new[] { "--headless", "--scene", "1", "--frames", "600", "--seed", "-7", "--data-dir", "D", "--screenshot", "s.png", "--log", "l.txt" }, out var error);
+        Assert.Null(error);
+        Assert.Equal(new CommandLine { Headless = true, Scene = 1, Frames = 600, Seed = -7, DataDir = "D", ScreenshotPath = "s.png", LogPath = "l.txt" }, cl);
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--scene")]
+    [InlineData("--scene", "-1")]
+    [InlineData("--scene", "one")]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "--headless")]
+    [InlineData("--seed", "99999999999")]
+    [InlineData("--data-dir", " ")]
+    [InlineData("headless")]
+    public void Bad_flags_and_values_are_refused_with_a_reason(params string[] args)
+    {
+        Assert.Null(CommandLine.Parse(args, out var error));
+        Assert.False(string.IsNullOrWhiteSpace(error));
+    }
+}
