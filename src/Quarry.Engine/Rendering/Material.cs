@@ -62,6 +62,9 @@ public sealed class Material
 
     public float Shininess { get; set; } = 32f;
 
+    /// <summary>Strength of a slow moving ripple in the highlight (0: still). Water uses it.</summary>
+    public float Ripple { get; set; }
+
     /// <summary>Among see-through draws, lower orders draw first; equal orders draw far to near.</summary>
     public int SortOrder { get; set; }
 

@@ -1,0 +1,21 @@
+namespace Quarry.Engine.Rendering;
+
+/// <summary>Level of detail by distance: level n is used from the n-th threshold on.</summary>
+public static class TerrainLod
+{
+    /// <summary>How many of the ascending <paramref name="thresholds"/> <paramref name="distance"/> has reached, capped at <paramref name="maxLevel"/>.</summary>
+    public static int Select(float distance, ReadOnlySpan<float> thresholds, int maxLevel = int.MaxValue)
+    {
+        var level = 0;
+        while (level < thresholds.Length && distance >= thresholds[level]) level++;
+        return Math.Min(level, Math.Max(maxLevel, 0));
+    }
+
+    /// <summary>The coarsest level a block of <paramref name="cells"/> cells supports (one quad across).</summary>
+    public static int MaxLevelFor(int cells)
+    {
+        var level = 0;
+        while ((1 << (level + 1)) <= cells) level++;
+        return level;
+    }
+}
