@@ -83,7 +83,9 @@ public sealed class DecalPool : Component, IRenderable
         return slot;
     }
 
-    public bool IsActive(int slot) => (uint)slot < (uint)_decals.Length && _decals[slot].Active;
+    /// <summary>Whether a slot holds a mark (one whose object was destroyed is already gone).</summary>
+    public bool IsActive(int slot) =>
+        (uint)slot < (uint)_decals.Length && _decals[slot].Active && _decals[slot].ParentObject?.IsDestroyed != true;
 
     /// <summary>Current opacity of a mark (0 for an empty slot).</summary>
     public float AlphaOf(int slot) => IsActive(slot) ? Alpha(_decals[slot].Age) : 0f;
@@ -137,7 +139,7 @@ public sealed class DecalPool : Component, IRenderable
             Vector3 p, n, t;
             if (d.Parent is { } parent)
             {
-                if (!parent.Owner.ActiveInHierarchy) continue;
+                if (!parent.Owner.ActiveInHierarchy || parent.Owner.IsDestroyed) continue;
                 var m = parent.LocalToWorld;
                 p = Vector3.Transform(d.Position, m);
                 n = Vector3.Normalize(Vector3.TransformNormal(d.Normal, m));
