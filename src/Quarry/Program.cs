@@ -23,8 +23,11 @@ if (!cl.Headless && WindowHost.DisplayProblem() is { } problem)
     return 1;
 }
 
-var dataDir = DataFolder.Resolve(cl.DataDir);
-var log = DebugLog.Create(cl.LogPath ?? Path.Combine(dataDir, "quarry.log"), console: true);
+// Where saves and the log go: --data-dir, then QUARRY_DATA_DIR, then the user's data folder.
+var settings = LaunchSettings.FromCommandLine(args);
+var dataDir = settings.DataDir;
+using var log = DebugLog.OpenFile(dataDir, settings.LogFile);
+foreach (var warning in settings.Warnings) log.Warning(warning);
 try
 {
     var store = KeyValueStore.OpenFile(dataDir, log);

@@ -40,7 +40,7 @@ public sealed partial class Runtime
         Scenes = new SceneDirector(this);
         Physics = new PhysicsWorld { Runtime = this };
         Navigation = new NavigationWorld();
-        Audio = new AudioSystem();
+        Audio = new AudioSystem(Log);
         Time.AudioClock = () => Audio.Now;
     }
 

@@ -57,6 +57,7 @@ public sealed class WindowHost
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (pause), not to closing.
         Raylib.SetWindowMinSize(640, 360);
         _runtime.Log.Info($"Window {_options.Width}x{_options.Height} opened");
+        _runtime.Audio.OpenDevice();
         try
         {
             long frame = 0;
@@ -80,6 +81,7 @@ public sealed class WindowHost
         }
         finally
         {
+            _runtime.Audio.Dispose();
             Raylib.CloseWindow();
         }
         return 0;
@@ -88,6 +90,8 @@ public sealed class WindowHost
     private void SaveScreenshot(string path)
     {
         // Read the back buffer before it is presented; after the swap its contents are undefined.
+        // Shapes, text and sprites still wait in raylib's batch until it is flushed.
+        Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         try
         {

@@ -1,14 +1,270 @@
+using Quarry.Engine.Diagnostics;
+
 namespace Quarry.Engine.Storage;
 
-/// <summary>Placeholder in-memory store; replaced by the file-backed store.</summary>
+/// <summary>
+/// Progress and settings that survive between runs: integers under case-sensitive keys.
+/// Every change is written through at once, atomically (temp file, flush to disk, rename), so a
+/// crash or power cut leaves either the old store or the new one, never a broken one. Problems
+/// with the file are logged and the game carries on from defaults or from memory; no call throws
+/// because of the disk.
+/// </summary>
 public sealed class KeyValueStore
 {
+    public const string FileName = "store.json";
+    internal const string TempFileName = FileName + ".tmp";
+    // A real store is a few kilobytes. Anything this big is not ours, and reading it would only cost memory.
+    internal const long MaxFileBytes = 8L * 1024 * 1024;
+    private const int MaxSkippedLines = 20;
+
+    private readonly Lock _gate = new();
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
-    public string? FilePath => null;
-    public static KeyValueStore InMemory() => new();
-    public static KeyValueStore OpenFile(string dataDir, Quarry.Engine.Diagnostics.DebugLog log) => new();
-    public int GetInt(string key, int defaultValue) => _values.TryGetValue(key, out var v) ? v : defaultValue;
-    public void SetInt(string key, int value) => _values[key] = value;
-    public bool HasKey(string key) => _values.ContainsKey(key);
-    public void DeleteKey(string key) => _values.Remove(key);
+    private readonly IStoreFiles? _files;
+    private readonly DebugLog? _log;
+    private readonly string? _tempPath;
+    private HashSet<string>? _unsavableKeys;
+    // Set when a damaged file could not be moved aside: saving would destroy what is left of it.
+    private bool _savingBlocked;
+    private bool _saveFailing;
+
+    private KeyValueStore(string? filePath, IStoreFiles? files, DebugLog? log)
+    {
+        FilePath = filePath;
+        _files = files;
+        _log = log;
+        if (filePath is not null)
+            _tempPath = Path.Combine(Path.GetDirectoryName(filePath)!, TempFileName);
+    }
+
+    /// <summary>The store file, or null for a store that lives only in memory.</summary>
+    public string? FilePath { get; }
+
+    /// <summary>True while the latest change could not be written (full disk, read-only folder, damaged file kept).</summary>
+    public bool SaveFailing
+    {
+        get
+        {
+            lock (_gate)
+                return _saveFailing || _savingBlocked;
+        }
+    }
+
+    /// <summary>A store that is never written anywhere, for tests and tools.</summary>
+    public static KeyValueStore InMemory() => new(null, null, null);
+
+    /// <summary>
+    /// Opens "store.json" in the data folder, creating the folder, and an empty store when the
+    /// file is missing so players can see where saves live. A damaged file is moved aside.
+    /// </summary>
+    public static KeyValueStore OpenFile(string dataDir, DebugLog log) =>
+        Open(dataDir, log, DiskStoreFiles.Instance, TimeProvider.System);
+
+    internal static KeyValueStore Open(string dataDir, DebugLog log, IStoreFiles files, TimeProvider clock)
+    {
+        ArgumentNullException.ThrowIfNull(dataDir);
+        ArgumentNullException.ThrowIfNull(log);
+        string dir;
+        try
+        {
+            dir = Path.GetFullPath(dataDir);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            log.Error($"<color=red>Progress cannot be saved</color>: the data folder {StoreJson.Quote(dataDir)} is not a usable path ({e.Message}). The game starts from defaults.");
+            return InMemory();
+        }
+
+        var store = new KeyValueStore(Path.Combine(dir, FileName), files, log);
+        lock (store._gate)
+            store.Load(dir, clock);
+        return store;
+    }
+
+    public int GetInt(string key, int defaultValue)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+            return _values.TryGetValue(key, out var value) ? value : defaultValue;
+    }
+
+    public void SetInt(string key, int value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            if (_values.TryGetValue(key, out var old) && old == value)
+                return;
+            _values[key] = value;
+            if (!StoreJson.IsValidText(key))
+            {
+                WarnUnsavable(key);
+                return;
+            }
+            Save();
+        }
+    }
+
+    public bool HasKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+            return _values.ContainsKey(key);
+    }
+
+    public void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            if (_values.Remove(key) && StoreJson.IsValidText(key))
+                Save();
+        }
+    }
+
+    /// <summary>A copy of every key and value, for debugging tools and tests.</summary>
+    public IReadOnlyDictionary<string, int> Snapshot()
+    {
+        lock (_gate)
+            return new Dictionary<string, int>(_values, StringComparer.Ordinal).AsReadOnly();
+    }
+
+    // Called with the lock held, from Open only.
+    private void Load(string dir, TimeProvider clock)
+    {
+        var files = _files!;
+        var path = FilePath!;
+        try
+        {
+            files.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _saveFailing = true;
+            _log!.Error($"<color=red>Progress cannot be saved</color>: the data folder {dir} could not be created ({e.Message}). The game starts from defaults.");
+            return;
+        }
+
+        RemoveStaleTemp();
+
+        if (!files.FileExists(path))
+        {
+            Save();
+            if (!_saveFailing)
+                _log!.Info($"Started a new store at {path}");
+            return;
+        }
+
+        string damage;
+        try
+        {
+            var length = files.FileLength(path);
+            if (length > MaxFileBytes)
+            {
+                damage = $"it is {length} bytes, far more than a store ever holds";
+            }
+            else
+            {
+                var loaded = new Dictionary<string, int>(StringComparer.Ordinal);
+                var skipped = new List<string>();
+                if (StoreJson.TryRead(files.ReadAllBytes(path), loaded, skipped, out var reason))
+                {
+                    foreach (var pair in loaded)
+                        _values[pair.Key] = pair.Value;
+                    LogSkipped(skipped);
+                    return;
+                }
+                damage = reason!;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            damage = $"it could not be read ({e.Message})";
+        }
+        SetDamagedFileAside(dir, damage, clock);
+    }
+
+    private void RemoveStaleTemp()
+    {
+        if (!_files!.FileExists(_tempPath!))
+            return;
+        try
+        {
+            _files.Delete(_tempPath!);
+            _log!.Info($"Removed an unfinished save ({TempFileName}) left by an earlier run; the last complete save is used.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Harmless: the next save truncates it, and it is never read.
+            _log!.Warning($"Could not remove the unfinished save {_tempPath} ({e.Message}); it is ignored.");
+        }
+    }
+
+    private void SetDamagedFileAside(string dir, string damage, TimeProvider clock)
+    {
+        var aside = DamagedCopyName.MoveAside(_files!, FilePath!, dir, clock.GetLocalNow(), out var failure);
+        if (aside is null)
+        {
+            _savingBlocked = true;
+            _log!.Error($"<color=red>Saved progress is damaged</color>: {FilePath} cannot be used because {damage}, and it could not be moved aside ({failure}). The game starts from defaults and saves nothing this run, so the file stays as it is.");
+            return;
+        }
+        _log!.Error($"<color=red>Saved progress is damaged</color>: {FilePath} cannot be used because {damage}. It was moved to {Path.GetFileName(aside)} and the game starts from defaults.");
+        Save();
+    }
+
+    private void LogSkipped(List<string> skipped)
+    {
+        var shown = Math.Min(skipped.Count, MaxSkippedLines);
+        for (var i = 0; i < shown; i++)
+            _log!.Warning($"<color=red>Saved value skipped</color> in {FileName}: {skipped[i]}.");
+        if (skipped.Count > shown)
+            _log!.Warning($"<color=red>Saved values skipped</color> in {FileName}: {skipped.Count - shown} more entries like the ones above.");
+    }
+
+    private void WarnUnsavable(string key)
+    {
+        if (_log is null || !(_unsavableKeys ??= new HashSet<string>(StringComparer.Ordinal)).Add(key))
+            return;
+        _log.Warning($"<color=red>Key cannot be saved</color>: {StoreJson.Quote(key)} is not valid Unicode text; its value is kept for this run only.");
+    }
+
+    // Called with the lock held.
+    private void Save()
+    {
+        if (_files is null || _savingBlocked)
+            return;
+        var bytes = StoreJson.Write(_values);
+        try
+        {
+            _files.WriteDurably(_tempPath!, bytes);
+            _files.Move(_tempPath!, FilePath!, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // One line per run of failures: a full disk must not fill the log as well.
+            if (!_saveFailing)
+                _log!.Error($"<color=red>Progress could not be saved</color>: writing {FilePath} failed ({e.Message}). The game carries on with the values in memory and saves them with the next change that can be written.");
+            _saveFailing = true;
+            TryDelete(_tempPath!);
+            return;
+        }
+        if (_saveFailing)
+        {
+            _saveFailing = false;
+            _log!.Info($"Progress saved again to {FilePath}");
+        }
+    }
+
+    private void TryDelete(string path)
+    {
+        try
+        {
+            if (_files!.FileExists(path))
+                _files.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Left for the next open to remove.
+        }
+    }
 }

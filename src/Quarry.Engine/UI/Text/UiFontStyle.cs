@@ -1,0 +1,7 @@
+namespace Quarry.Engine.UI.Text;
+
+public enum UiFontStyle
+{
+    Regular,
+    Bold,
+}

@@ -1,0 +1,45 @@
+using System.Numerics;
+
+namespace Quarry.Engine.UI;
+
+/// <summary>
+/// A solid or rounded rectangle of <see cref="Color"/>, or a <see cref="Sprite"/> tinted by it.
+/// Alpha is the colour's W, which is how fades and flashes drive it.
+/// </summary>
+public sealed class UiImage : UiGraphic
+{
+    public Vector4 Color = UiColors.White;
+    public UiSprite? Sprite;
+
+    /// <summary>Corner radius in canvas units; zero for square corners. Solid colour only.</summary>
+    public float CornerRadius;
+
+    /// <summary>Letterbox the sprite inside the rectangle instead of stretching it.</summary>
+    public bool PreserveAspect;
+
+    /// <summary>
+    /// Catches pointer clicks over its rectangle, so buttons drawn beneath it do not get them.
+    /// Off by default: full-screen fades and flashes must not swallow clicks.
+    /// </summary>
+    public bool BlocksPointer;
+
+    internal override void Paint(in UiPaintContext ctx)
+    {
+        var colour = Color * ctx.Tint;
+        if (Sprite is null)
+        {
+            ctx.Painter.FillRect(ctx.Screen, colour, CornerRadius * ctx.Scale);
+            return;
+        }
+        ctx.Painter.Sprite(Sprite, PreserveAspect ? Letterbox(ctx.Screen, Sprite) : ctx.Screen, colour);
+    }
+
+    internal static UiBounds Letterbox(in UiBounds r, UiSprite sprite)
+    {
+        float aspect = sprite.Width / (float)sprite.Height;
+        float w = r.Width, h = r.Height;
+        if (w / Math.Max(h, 1e-6f) > aspect) w = h * aspect;
+        else h = w / aspect;
+        return new UiBounds(r.X + (r.Width - w) * 0.5f, r.Y + (r.Height - h) * 0.5f, w, h);
+    }
+}
