@@ -1,17 +1,18 @@
 using System.Numerics;
 using Quarry.Engine.Rendering;
 using Quarry.Engine.Tests.Fixtures;
+using Quarry.Engine.Tests.Fixtures.UI;
 using Color = Raylib_cs.Color;
 using Raylib = Raylib_cs.Raylib;
 
 namespace Quarry.Engine.Tests.Behavior.Rendering;
 
 /// <summary>Frames drawn for real into a small window, checked on a few pixels.</summary>
-[Collection(DisplayCollection.Name)]
-public class PixelTests(DisplayFixture display)
+[Collection(WindowCollection.Name)]
+public class PixelTests
 {
-    private const int W = DisplayFixture.Width;
-    private const int H = DisplayFixture.Height;
+    private const int W = TestWindow.Width;
+    private const int H = TestWindow.Height;
 
     private static Material Unlit(Vector3 rgb) => new("unlit") { Color = new Vector4(rgb, 1f), Lit = false, Fogged = false };
 
@@ -29,14 +30,14 @@ public class PixelTests(DisplayFixture display)
         // Just above the horizon (half a degree up) the colour is the horizon's; it darkens fast below.
         var horizon = cam.WorldToScreen(new Vector3(0, 1, -115), W, H);
 
-        var (pic, _) = display.Draw(rt);
+        var (pic, _) = TestWindow.Draw(rt);
         Near(day.HorizonColor, pic.At(horizon), 0.06f);
         var top = pic.At(W / 2, 1);
         Assert.True(top.Z > 0.8f && top.X < 0.3f, $"blue toward the zenith: {top}");
         Assert.True(Picture.Brightness(pic.At(W / 2, H - 2)) < 0.35f, "dark toward the ground");
 
         rt.Rendering.Settings.Sky = new Sky { ZenithColor = new Vector3(0.05f), HorizonColor = new Vector3(0.6f, 0.2f, 0.1f), GroundColor = new Vector3(0.05f), SunSize = 0f };
-        Near(new Vector3(0.6f, 0.2f, 0.1f), display.Draw(rt).Picture.At(horizon), 0.06f);
+        Near(new Vector3(0.6f, 0.2f, 0.1f), TestWindow.Draw(rt).Picture.At(horizon), 0.06f);
     }
 
     [DisplayFact]
@@ -51,7 +52,7 @@ public class PixelTests(DisplayFixture display)
         // Looking back toward where the light comes from.
         var cam = RenderProbe.AddCamera(rt, Vector3.Zero, new Vector3(0, 0.3f, 1f));
 
-        var (pic, _) = display.Draw(rt);
+        var (pic, _) = TestWindow.Draw(rt);
         var at = cam.WorldToScreen(new Vector3(0, 0.3f, 1f) * 100f);
         Near(new Vector3(1f, 1f, 0f), pic.At(at), 0.1f);
         Assert.True(pic.At(at + new Vector3(60, 0, 0)).Z > 0.3f, "away from the disc the sky keeps its blue");
@@ -73,7 +74,7 @@ public class PixelTests(DisplayFixture display)
         var box = RenderProbe.AddBox(rt, "box", Vector3.Zero, 2f);
         box.Transform.Rotation = turn;
 
-        var (pic, _) = display.Draw(rt);
+        var (pic, _) = TestWindow.Draw(rt);
         // The box's own +Z face now looks toward +X, into the sun; its -X face looks away.
         var litFace = cam.WorldToScreen(Vector3.Transform(new Vector3(0, 0, 1.01f), turn));
         var darkFace = cam.WorldToScreen(Vector3.Transform(new Vector3(-1.01f, 0, 0), turn));
@@ -85,7 +86,7 @@ public class PixelTests(DisplayFixture display)
         var flash = rt.Create("Flash");
         flash.Transform.Position = Vector3.Transform(new Vector3(-1.6f, 0, 0), turn);
         flash.Add<Light>(l => { l.Kind = LightKind.Point; l.Intensity = 2f; l.Range = 3f; l.Color = new Vector3(1f, 0.5f, 0f); });
-        var withFlash = display.Draw(rt).Picture.At(darkFace);
+        var withFlash = TestWindow.Draw(rt).Picture.At(darkFace);
         Assert.True(withFlash.X > pic.At(darkFace).X + 0.2f, "the flash lights the shaded face");
     }
 
@@ -104,7 +105,7 @@ public class PixelTests(DisplayFixture display)
         RenderProbe.AddBox(rt, "near", new Vector3(-1.2f, 0, -5f), 1f, white);
         RenderProbe.AddBox(rt, "far", new Vector3(12f, 0, -52f), 4f, white);
 
-        var (pic, _) = display.Draw(rt);
+        var (pic, _) = TestWindow.Draw(rt);
         Near(Vector3.One, pic.At(cam.WorldToScreen(new Vector3(-1.2f, 0, -4.5f))), 0.05f);
         var far = pic.At(cam.WorldToScreen(new Vector3(12f, 0, -50f)));
         Assert.True(Vector3.Distance(far, fog.Color) < 0.15f, $"far box {far} should be nearly fog {fog.Color}");
@@ -123,7 +124,7 @@ public class PixelTests(DisplayFixture display)
         RenderProbe.AddBox(rt, "wall", new Vector3(0, 0, -2f), 2f, Unlit(new Vector3(0f, 0f, 1f)));
         RenderProbe.AddBox(rt, "gun", new Vector3(0, 0, -4f), 0.5f, Unlit(new Vector3(1f, 0f, 0f)), layer: weaponLayer);
 
-        var (pic, stats) = display.Draw(rt);
+        var (pic, stats) = TestWindow.Draw(rt);
         Near(new Vector3(1f, 0f, 0f), pic.At(W / 2, H / 2), 0.02f);
         Near(new Vector3(0f, 0f, 1f), pic.At(W / 2 + 70, H / 2), 0.02f);
         Assert.Equal(2, stats.CameraPasses);
@@ -131,7 +132,7 @@ public class PixelTests(DisplayFixture display)
         main.CullingMask = uint.MaxValue;
         rt.Destroy(rt.Find("Weapon Camera")!);
         w.Step();
-        Near(new Vector3(0f, 0f, 1f), display.Draw(rt).Picture.At(W / 2, H / 2), 0.02f);
+        Near(new Vector3(0f, 0f, 1f), TestWindow.Draw(rt).Picture.At(W / 2, H / 2), 0.02f);
     }
 
     [DisplayFact]
@@ -151,7 +152,7 @@ public class PixelTests(DisplayFixture display)
         });
         trees.AddInstance(new Vector3(0, -1, 0));
 
-        var (pic, stats) = display.Draw(rt);
+        var (pic, stats) = TestWindow.Draw(rt);
         Near(new Vector3(0f, 1f, 0f), pic.At(cam.WorldToScreen(new Vector3(-3, 1, 0.5f))));
         Near(new Vector3(0f, 1f, 0f), pic.At(cam.WorldToScreen(new Vector3(3, 1, 0.5f))));
         Near(Vector3.Zero, pic.At(cam.WorldToScreen(new Vector3(-1.6f, 1, 0))), 0.02f); // between them, nothing
@@ -188,7 +189,7 @@ public class PixelTests(DisplayFixture display)
         pond.Add<WaterSurface>(s => { s.Size = new Vector2(1f, 1f); s.Color = new Vector4(0f, 0f, 1f, 0.5f); s.ColorVariation = 0f; });
         w.Step();
 
-        var (pic, _) = display.Draw(rt);
+        var (pic, _) = TestWindow.Draw(rt);
         var grey = pic.At(cam.WorldToScreen(new Vector3(0f, 1.5f, 0f)));
         Near(new Vector3(0.5f), grey, 0.05f);
         var spark = pic.At(cam.WorldToScreen(new Vector3(-2f, 0f, 1f)));
@@ -208,7 +209,7 @@ public class PixelTests(DisplayFixture display)
         rt.Rendering.AddOverlay(new Broken());
         rt.Rendering.AddOverlay(new Panel());
 
-        var (pic, _) = display.Draw(rt, frames: 3);
+        var (pic, _) = TestWindow.Draw(rt, frames: 3);
         Near(new Vector3(1f, 1f, 0f), pic.At(15, 15), 0.02f);
         Near(new Vector3(0f, 0f, 1f), pic.At(W / 2, H / 2), 0.02f);
         Assert.Single(w.Log, l => l.Contains("overlay Broken failed"));
