@@ -49,7 +49,12 @@ public sealed class RenderFrameBenchmark : IBenchmark
             for (var i = 0; i < 30; i++) OurFrame(runtime, renderer);
             foreach (var line in runtime.Log.Lines) Console.Error.WriteLine("log: " + line);
 
-            if (Environment.GetEnvironmentVariable("QUARRY_RENDER_SHOT") is { Length: > 0 } shot) Screenshot(runtime, renderer, shot);
+            if (Environment.GetEnvironmentVariable("QUARRY_RENDER_SHOT") is { Length: > 0 } shot)
+            {
+                // A developer's switch: only ever writes one PNG image, wherever it points.
+                if (string.Equals(Path.GetExtension(shot), ".png", StringComparison.OrdinalIgnoreCase)) Screenshot(runtime, renderer, Path.GetFullPath(shot));
+                else Console.WriteLine("render.frame: QUARRY_RENDER_SHOT must name a .png file; no screenshot taken");
+            }
 
             var recorded = new List<RecordedDraw>();
             renderer.Recording = recorded;
@@ -65,6 +70,9 @@ public sealed class RenderFrameBenchmark : IBenchmark
                 ours[r] = Time(frames, () => OurFrame(runtime, renderer));
                 bare[r] = Time(frames, () => BareFrame(renderer, recorded));
             }
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < frames; i++) OurFrame(runtime, renderer);
+            var allocated = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
             Array.Sort(ours);
             Array.Sort(bare);
             var ourMs = ours[rounds / 2];
@@ -74,6 +82,7 @@ public sealed class RenderFrameBenchmark : IBenchmark
             report.Figure("render.overhead.pct", (ourMs - bareMs) / bareMs * 100.0, "%");
             report.Figure("render.triangles", renderer.TrianglesDrawn, "triangles");
             report.Figure("render.draws", renderer.LastFrame.DrawCalls, "draws");
+            report.Figure("alloc.render.frame", allocated, "bytes");
         }
         finally
         {

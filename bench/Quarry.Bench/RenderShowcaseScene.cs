@@ -145,8 +145,9 @@ public sealed class RenderShowcaseScene
 
         // The player's view and the weapon view over it.
         var rig = rt.Create("Main Camera");
-        rig.Transform.Position = new Vector3(0f, ground.HeightAt(0f, 26f) + 1.7f, 26f);
-        rig.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.1f, -0.08f, 0f);
+        // Standing on a rise, looking past the props down to the pond.
+        rig.Transform.Position = new Vector3(-2f, ground.HeightAt(-2f, 26f) + 3.2f, 26f);
+        rig.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(-0.12f, -0.16f, 0f);
         var main = rig.Add<Camera>(c => { c.IsMain = true; c.FieldOfView = 60f; c.FarClip = 400f; c.CullingMask = ~(1u << WeaponLayer); });
         var weaponCamObj = rt.Create("Weapon Camera", rig);
         var weaponCam = weaponCamObj.Add<Camera>(c =>
