@@ -1,3 +1,5 @@
+using Quarry.Engine.Diagnostics;
+
 namespace Quarry.Engine.Rendering;
 
 /// <summary>
@@ -11,6 +13,7 @@ public sealed class RenderWorld
     private readonly List<Light> _lights = new();
     private readonly List<IRenderable> _renderables = new();
     private readonly List<IOverlayDrawer> _overlays = new();
+    private readonly HashSet<IRenderable> _failed = new(ReferenceEqualityComparer.Instance);
     private Texture? _softDot;
     private Texture? _bulletHole;
 
@@ -63,14 +66,25 @@ public sealed class RenderWorld
     internal void Add(IRenderable r) { if (!_renderables.Contains(r)) _renderables.Add(r); }
     internal void Remove(IRenderable r) => _renderables.Remove(r);
 
-    /// <summary>Fills the queue with what the view sees, in registration order.</summary>
-    internal void Collect(in CameraView view, RenderQueue queue)
+    /// <summary>
+    /// Fills the queue with what the view sees, in registration order. A drawable that throws is
+    /// reported once and left out from then on: a broken one would fail every frame.
+    /// </summary>
+    internal void Collect(in CameraView view, RenderQueue queue, DebugLog log)
     {
         for (var i = 0; i < _renderables.Count; i++)
         {
             var r = _renderables[i];
-            if (!r.IsActiveAndEnabled || !view.Sees(r.Owner.Layer)) continue;
-            r.Collect(view, queue);
+            if (!r.IsActiveAndEnabled || !view.Sees(r.Owner.Layer) || (_failed.Count > 0 && _failed.Contains(r))) continue;
+            try
+            {
+                r.Collect(view, queue);
+            }
+            catch (Exception e)
+            {
+                _failed.Add(r);
+                log.Error($"render: {r.GetType().Name} on '{r.Owner.Name}' failed and is no longer drawn: {e.GetType().Name}: {e.Message}");
+            }
         }
     }
 

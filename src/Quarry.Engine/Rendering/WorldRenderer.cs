@@ -16,7 +16,7 @@ public sealed unsafe class WorldRenderer : IFrameRenderer, IDisposable
     private readonly List<Camera> _cameras = new();
     private readonly FrameLighting _lighting = new();
     private readonly GpuResources _gpu = new();
-    private readonly HashSet<object> _failed = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<IOverlayDrawer> _failedOverlays = new(ReferenceEqualityComparer.Instance);
     private Matrix4x4[] _instanceScratch = new Matrix4x4[256];
     private LitShader? _lit;
     private LitShader? _instanced;
@@ -94,7 +94,7 @@ public sealed unsafe class WorldRenderer : IFrameRenderer, IDisposable
             }
             catch (Exception e)
             {
-                if (_failed.Add(o)) runtime.Log.Error($"render: overlay {o.GetType().Name} failed and is skipped this frame: {e.GetType().Name}: {e.Message}");
+                if (_failedOverlays.Add(o)) runtime.Log.Error($"render: overlay {o.GetType().Name} failed and is skipped this frame: {e.GetType().Name}: {e.Message}");
             }
         }
         LastFrame = new RenderStats(_triangles, _draws, _instances, _culled, _passes);
@@ -127,7 +127,7 @@ public sealed unsafe class WorldRenderer : IFrameRenderer, IDisposable
     {
         var view = camera.CreateView(width, height, world.Settings);
         _queue.Clear();
-        CollectIsolated(runtime, world, view);
+        world.Collect(view, _queue, runtime.Log);
         _queue.Sort();
         _culled += _queue.Culled;
         _passes++;
@@ -168,26 +168,6 @@ public sealed unsafe class WorldRenderer : IFrameRenderer, IDisposable
         foreach (var item in items)
         {
             if (item.Mesh.IsDynamic) _gpu.Get(item.Mesh);
-        }
-    }
-
-    private void CollectIsolated(Runtime runtime, RenderWorld world, in CameraView view)
-    {
-        var list = world.Renderables;
-        for (var i = 0; i < list.Count; i++)
-        {
-            var r = list[i];
-            if (!r.IsActiveAndEnabled || !view.Sees(r.Owner.Layer) || _failed.Contains(r)) continue;
-            try
-            {
-                r.Collect(view, _queue);
-            }
-            catch (Exception e)
-            {
-                // One line, then the drawable is left out for good: a broken one would fail every frame.
-                _failed.Add(r);
-                runtime.Log.Error($"render: {r.GetType().Name} on '{r.Owner.Name}' failed and is no longer drawn: {e.GetType().Name}: {e.Message}");
-            }
         }
     }
 

@@ -12,7 +12,7 @@ internal static class RenderProbe
         var world = camera.Runtime.Rendering;
         var view = camera.CreateView(width, height, world.Settings);
         var queue = new RenderQueue();
-        world.Collect(view, queue);
+        world.Collect(view, queue, camera.Runtime.Log);
         queue.Sort();
         return queue;
     }
