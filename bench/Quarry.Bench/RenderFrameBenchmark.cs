@@ -126,6 +126,7 @@ public sealed class RenderFrameBenchmark : IBenchmark
         var litCut = renderer.CutoutShader!;
         var instCut = renderer.InstancedCutoutShader!;
         var sky = renderer.SkyShader!;
+        var shiny = renderer.HighlightShader!;
         Raylib.BeginDrawing();
         Rlgl.ColorMask(false, false, false, false);
         Rlgl.ClearScreenBuffers();
@@ -146,7 +147,7 @@ public sealed class RenderFrameBenchmark : IBenchmark
                     }
                     Begin3D(d.View, d.Projection);
                     System.Numerics.Matrix4x4.Invert(d.View, out var eye);
-                    foreach (var s in new[] { lit, inst, litCut, instCut, sky })
+                    foreach (var s in new[] { lit, inst, litCut, instCut, sky, shiny })
                     {
                         s.SetFrame(renderer.Lighting, eye.Translation);
                         s.Invalidate();
@@ -156,7 +157,7 @@ public sealed class RenderFrameBenchmark : IBenchmark
                     break;
                 case RecordedKind.Single:
                 {
-                    var shader = d.Sky ? sky : d.Cutout ? litCut : lit;
+                    var shader = d.Sky ? sky : d.Cutout ? litCut : d.Highlight ? shiny : lit;
                     var m = shader.Material;
                     m.Maps[0].Color = d.Color;
                     m.Maps[0].Texture = d.Texture;
@@ -174,6 +175,7 @@ public sealed class RenderFrameBenchmark : IBenchmark
                     State(d);
                     shader.Invalidate();
                     shader.SetSurface(d.Surface, d.Surface2, d.Ripple);
+                    shader.SetLights(renderer.Lighting, d.Lights);
                     Raylib.DrawMesh(d.Mesh, m, d.Transform);
                     break;
                 }
@@ -183,6 +185,7 @@ public sealed class RenderFrameBenchmark : IBenchmark
                     var shader = d.Cutout ? instCut : inst;
                     shader.Invalidate();
                     shader.SetSurface(d.Surface, d.Surface2, d.Ripple);
+                    shader.SetLights(renderer.Lighting, d.Lights);
                     var m = shader.Material;
                     m.Maps[0].Color = d.Color;
                     m.Maps[0].Texture = d.Texture;

@@ -163,7 +163,7 @@ public sealed class DecalPool : Component, IRenderable
             queue.Culled++;
             return;
         }
-        queue.Add(quads.Mesh, Material ?? DefaultMaterial(), Matrix4x4.Identity, Vector3.Distance(view.Position, quads.Bounds.Center));
+        queue.Add(quads.Mesh, Material ?? DefaultMaterial(), Matrix4x4.Identity, Vector3.Distance(view.Position, quads.Bounds.Center), quads.Bounds);
     }
 
     private float Alpha(float age)

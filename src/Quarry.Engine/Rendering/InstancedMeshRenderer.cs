@@ -71,6 +71,8 @@ public sealed class InstancedMeshRenderer : Component, IRenderable
         var maxDistance = MathF.Min(MaxDistance, view.CullDistance);
         var nearCount = 0;
         var farCount = 0;
+        var nearBounds = Aabb.Empty;
+        var farBounds = Aabb.Empty;
         var frustum = view.Frustum;
         var eye = view.Position;
         for (var i = 0; i < _count; i++)
@@ -83,11 +85,20 @@ public sealed class InstancedMeshRenderer : Component, IRenderable
                 queue.Culled++;
                 continue;
             }
-            if (far is not null && distance > FarDistance) _far[farCount++] = _world[i];
-            else _near[nearCount++] = _world[i];
+            var box = Aabb.FromCenter(centre, new Vector3(s.W));
+            if (far is not null && distance > FarDistance)
+            {
+                _far[farCount++] = _world[i];
+                farBounds = farBounds.Encapsulate(box);
+            }
+            else
+            {
+                _near[nearCount++] = _world[i];
+                nearBounds = nearBounds.Encapsulate(box);
+            }
         }
-        queue.AddInstanced(mesh, material, _near, nearCount);
-        if (far is not null) queue.AddInstanced(far, farMaterial, _far, farCount);
+        queue.AddInstanced(mesh, material, _near, nearCount, nearBounds);
+        if (far is not null) queue.AddInstanced(far, farMaterial, _far, farCount, farBounds);
     }
 
     private void RefreshWorld(Mesh mesh)

@@ -57,7 +57,7 @@ public sealed class Material
     /// <summary>Pixels whose final alpha is below this are not drawn (0: no cut-out). For leaves and billboards.</summary>
     public float AlphaCutoff { get; set; }
 
-    /// <summary>Strength of the sun's highlight (0: matte). Water uses it.</summary>
+    /// <summary>Strength of the sun's highlight (0: matte). Water uses it; instanced copies stay matte.</summary>
     public float Specular { get; set; }
 
     public float Shininess { get; set; } = 32f;

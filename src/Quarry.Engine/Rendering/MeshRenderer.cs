@@ -79,6 +79,6 @@ public sealed class MeshRenderer : Component, IRenderable
             queue.Culled++;
             return;
         }
-        queue.Add(mesh, material, Transform.LocalToWorld, Vector3.Distance(view.Position, bounds.Center));
+        queue.Add(mesh, material, Transform.LocalToWorld, Vector3.Distance(view.Position, bounds.Center), bounds);
     }
 }

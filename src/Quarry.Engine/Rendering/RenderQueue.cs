@@ -14,6 +14,7 @@ internal sealed class RenderQueue
         public Material Material;
         public Matrix4x4 World;
         public float Distance;
+        public Aabb Bounds;
     }
 
     internal struct Batch
@@ -22,6 +23,7 @@ internal sealed class RenderQueue
         public Material Material;
         public Matrix4x4[] Transforms;
         public int Count;
+        public Aabb Bounds;
     }
 
     public readonly List<Item> Opaque = new();
@@ -39,17 +41,18 @@ internal sealed class RenderQueue
         Culled = 0;
     }
 
-    public void Add(Mesh mesh, Material material, in Matrix4x4 world, float distance)
+    /// <summary>One draw; <paramref name="bounds"/> is its world box, which decides the local lights that reach it.</summary>
+    public void Add(Mesh mesh, Material material, in Matrix4x4 world, float distance, in Aabb bounds)
     {
         if (mesh.TriangleCount == 0) return;
-        var item = new Item { Mesh = mesh, Material = material, World = world, Distance = distance };
+        var item = new Item { Mesh = mesh, Material = material, World = world, Distance = distance, Bounds = bounds };
         (material.IsTransparent ? Transparent : Opaque).Add(item);
     }
 
-    public void AddInstanced(Mesh mesh, Material material, Matrix4x4[] transforms, int count)
+    public void AddInstanced(Mesh mesh, Material material, Matrix4x4[] transforms, int count, in Aabb bounds)
     {
         if (count <= 0 || mesh.TriangleCount == 0) return;
-        Instanced.Add(new Batch { Mesh = mesh, Material = material, Transforms = transforms, Count = count });
+        Instanced.Add(new Batch { Mesh = mesh, Material = material, Transforms = transforms, Count = count, Bounds = bounds });
     }
 
     /// <summary>Opaque near to far (hidden pixels are rejected early); see-through by sort order, then far to near.</summary>

@@ -62,7 +62,7 @@ public sealed class TerrainRenderer : Component, IRenderable
             }
             var level = TerrainLod.Select(distance, _thresholds, chunk.Levels.Length - 1);
             chunk.LastLevel = level;
-            queue.Add(chunk.Levels[level], material, Matrix4x4.Identity, distance);
+            queue.Add(chunk.Levels[level], material, Matrix4x4.Identity, distance, chunk.Bounds);
         }
     }
 

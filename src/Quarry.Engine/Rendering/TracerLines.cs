@@ -94,7 +94,7 @@ public sealed class TracerLines : Component, IRenderable
             queue.Culled++;
             return;
         }
-        queue.Add(quads.Mesh, Material ?? DefaultMaterial(), Matrix4x4.Identity, Vector3.Distance(view.Position, quads.Bounds.Center));
+        queue.Add(quads.Mesh, Material ?? DefaultMaterial(), Matrix4x4.Identity, Vector3.Distance(view.Position, quads.Bounds.Center), quads.Bounds);
     }
 
     private Material DefaultMaterial() => _defaultMaterial ??= new Material("tracer")

@@ -55,7 +55,7 @@ public sealed class WaterSurface : Component, IRenderable
             queue.Culled++;
             return;
         }
-        queue.Add(mesh, Material, Transform.LocalToWorld, Vector3.Distance(view.Position, _bounds.Center));
+        queue.Add(mesh, Material, Transform.LocalToWorld, Vector3.Distance(view.Position, _bounds.Center), _bounds);
     }
 
     private (Vector2, int, Vector4, float, int) Key() => (Size, Divisions, Color, ColorVariation, Seed);

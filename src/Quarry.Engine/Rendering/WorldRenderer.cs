@@ -23,6 +23,7 @@ public sealed unsafe class WorldRenderer : IFrameRenderer, IDisposable
     private LitShader? _litCutout;
     private LitShader? _instancedCutout;
     private LitShader? _sky;
+    private LitShader? _highlight;
     private Mesh? _skyDome;
     private bool _warnedNoCamera;
     private int _triangles, _draws, _instances, _culled, _passes;
@@ -47,6 +48,7 @@ public sealed unsafe class WorldRenderer : IFrameRenderer, IDisposable
     internal LitShader? CutoutShader => _litCutout;
     internal LitShader? InstancedCutoutShader => _instancedCutout;
     internal LitShader? SkyShader => _sky;
+    internal LitShader? HighlightShader => _highlight;
     internal FrameLighting Lighting => _lighting;
 
     public void Render(Runtime runtime, int width, int height)
@@ -109,7 +111,8 @@ public sealed unsafe class WorldRenderer : IFrameRenderer, IDisposable
         _litCutout?.Unload();
         _instancedCutout?.Unload();
         _sky?.Unload();
-        _lit = _instanced = _litCutout = _instancedCutout = _sky = null;
+        _highlight?.Unload();
+        _lit = _instanced = _litCutout = _instancedCutout = _sky = _highlight = null;
     }
 
     private void EnsureLoaded(Runtime runtime)
@@ -120,6 +123,7 @@ public sealed unsafe class WorldRenderer : IFrameRenderer, IDisposable
         _litCutout = LitShader.Load(instanced: false, cutout: true, runtime.Log);
         _instancedCutout = LitShader.Load(instanced: true, cutout: true, runtime.Log);
         _sky = LitShader.LoadSky(runtime.Log);
+        _highlight = LitShader.LoadHighlight(runtime.Log);
         _skyDome = SkyDome.Create();
     }
 
@@ -148,6 +152,7 @@ public sealed unsafe class WorldRenderer : IFrameRenderer, IDisposable
         _instanced!.SetFrame(_lighting, view.Position);
         _litCutout!.SetFrame(_lighting, view.Position);
         _instancedCutout!.SetFrame(_lighting, view.Position);
+        _highlight!.SetFrame(_lighting, view.Position);
         if (first) _sky!.SetFrame(_lighting, view.Position);
         Recording?.Add(new RecordedDraw { Kind = RecordedKind.Pass, View = view.View, Projection = view.Projection, ClearDepth = !first && camera.ClearDepth });
 
@@ -195,8 +200,10 @@ public sealed unsafe class WorldRenderer : IFrameRenderer, IDisposable
     {
         var material = item.Material;
         SetState(material.Blend, material.DoubleSided);
-        var shader = material.AlphaCutoff > 0f ? _litCutout! : _lit!;
+        var shader = SurfaceShaderFor(material);
         shader.SetSurface(material);
+        var lights = _lighting.LightsReaching(item.Bounds);
+        shader.SetLights(_lighting, lights);
         ref var native = ref _gpu.Get(item.Mesh);
         var m = shader.Material;
         m.Maps[0].Color = ToColor(material.FinalColor);
@@ -210,13 +217,18 @@ public sealed unsafe class WorldRenderer : IFrameRenderer, IDisposable
             rec.Add(new RecordedDraw
             {
                 Kind = RecordedKind.Single, Mesh = draw, Texture = m.Maps[0].Texture, Color = m.Maps[0].Color, Transform = transform,
-                Blend = material.Blend, DoubleSided = material.DoubleSided, Cutout = material.AlphaCutoff > 0f, Surface = LitShader.SurfaceOf(material),
-                Surface2 = LitShader.Surface2Of(material), Ripple = material.Ripple,
+                Blend = material.Blend, DoubleSided = material.DoubleSided, Cutout = material.AlphaCutoff > 0f, Highlight = shader == _highlight,
+                Surface = LitShader.SurfaceOf(material),
+                Surface2 = LitShader.Surface2Of(material), Ripple = material.Ripple, Lights = lights,
             });
         }
         _triangles += draw.TriangleCount;
         _draws++;
     }
+
+    // Shiny surfaces need the per-pixel highlight; cut-outs need the discard; the rest keep the early depth test.
+    private LitShader SurfaceShaderFor(Material m) =>
+        m.AlphaCutoff > 0f ? _litCutout! : m.Specular > 0f && _highlight!.IsCustom ? _highlight! : _lit!;
 
     private void DrawBatch(in RenderQueue.Batch batch)
     {
@@ -229,9 +241,11 @@ public sealed unsafe class WorldRenderer : IFrameRenderer, IDisposable
         var color = ToColor(material.FinalColor);
         var texture = _gpu.Get(material.Texture);
         var shader = material.AlphaCutoff > 0f ? _instancedCutout! : _instanced!;
+        var lights = _lighting.LightsReaching(batch.Bounds);
         if (shader.IsCustom)
         {
             shader.SetSurface(material);
+            shader.SetLights(_lighting, lights);
             var m = shader.Material;
             m.Maps[0].Color = color;
             m.Maps[0].Texture = texture;
@@ -242,7 +256,7 @@ public sealed unsafe class WorldRenderer : IFrameRenderer, IDisposable
                 {
                     Kind = RecordedKind.Instanced, Mesh = native, Texture = texture, Color = color, Instances = _instanceScratch[..count],
                     Blend = material.Blend, DoubleSided = material.DoubleSided, Cutout = material.AlphaCutoff > 0f, Surface = LitShader.SurfaceOf(material),
-                    Surface2 = LitShader.Surface2Of(material), Ripple = material.Ripple,
+                    Surface2 = LitShader.Surface2Of(material), Ripple = material.Ripple, Lights = lights,
                 });
             }
             _draws++;

@@ -22,6 +22,18 @@ internal sealed class FrameLighting
 
     private readonly float[] _score = new float[Light.MaxLocalLights];
 
+    /// <summary>Bit i set: local light i reaches some part of the box.</summary>
+    public int LightsReaching(in Aabb box)
+    {
+        var mask = 0;
+        for (var i = 0; i < LocalCount; i++)
+        {
+            var p = LocalPosition[i];
+            if (box.DistanceTo(new Vector3(p.X, p.Y, p.Z)) < p.W) mask |= 1 << i;
+        }
+        return mask;
+    }
+
     /// <summary>Picks the brightest sun and the local lights nearest <paramref name="eye"/>.</summary>
     public void Gather(RenderWorld world, Vector3 eye, float time)
     {

@@ -13,6 +13,10 @@ internal sealed unsafe class LitShader
     private Vector4 _lastSurface = new(float.NaN);
     private Vector4 _lastSurface2 = new(float.NaN);
     private float _lastRipple = float.NaN;
+    private int _lastLights = -1;
+    private readonly Vector4[] _pos = new Vector4[Light.MaxLocalLights];
+    private readonly Vector4[] _color = new Vector4[Light.MaxLocalLights];
+    private readonly Vector3[] _dir = new Vector3[Light.MaxLocalLights];
 
     public RL.Shader Shader;
     public RL.Material Material;
@@ -42,6 +46,9 @@ internal sealed unsafe class LitShader
     public static LitShader Load(bool instanced, bool cutout, DebugLog log) =>
         Load(ShaderSource.Vertex(instanced), ShaderSource.Fragment(cutout), (instanced ? "instanced " : "") + (cutout ? "cut-out " : "") + "surface", instanced, cutout, log);
 
+    public static LitShader LoadHighlight(DebugLog log) =>
+        Load(ShaderSource.Vertex(false, highlight: true), ShaderSource.Fragment(false, highlight: true), "highlight surface", false, false, log);
+
     public static LitShader LoadSky(DebugLog log) => Load(ShaderSource.SkyVertex, ShaderSource.SkyFragment, "sky", false, false, log);
 
     private static LitShader Load(string vs, string fs, string label, bool instanced, bool cutout, DebugLog log)
@@ -70,13 +77,8 @@ internal sealed unsafe class LitShader
         Set(_sunColor, f.SunColor);
         Set(_ambientSky, f.AmbientSky);
         Set(_ambientGround, f.AmbientGround);
-        SetInt(_lightCount, f.LocalCount);
-        if (f.LocalCount > 0)
-        {
-            fixed (Vector4* p = f.LocalPosition) RL.Raylib.SetShaderValueV(Shader, _lightPos, p, RL.ShaderUniformDataType.Vec4, f.LocalCount);
-            fixed (Vector4* p = f.LocalColor) RL.Raylib.SetShaderValueV(Shader, _lightColor, p, RL.ShaderUniformDataType.Vec4, f.LocalCount);
-            fixed (Vector3* p = f.LocalDirection) RL.Raylib.SetShaderValueV(Shader, _lightDir, p, RL.ShaderUniformDataType.Vec3, f.LocalCount);
-        }
+        _lastLights = -1;
+        SetLights(f, 0);
         SetInt(_fogMode, (int)f.FogMode);
         Set(_fogColor, f.FogColor);
         Set(_fogParams, f.FogParams);
@@ -89,6 +91,30 @@ internal sealed unsafe class LitShader
             var cos = MathF.Cos(Math.Clamp(sky.SunSize, 0f, 45f) * MathF.PI / 180f);
             Set(_skyParams, new Vector4(sky.HorizonSharpness, cos, Math.Clamp(sky.FogBlend, 0f, 1f), sky.SunSize > 0f ? 1f : 0f));
         }
+    }
+
+    /// <summary>
+    /// Hands the shader only the local lights in <paramref name="mask"/> (those reaching the draw), so
+    /// vertices far from every flash and torch skip the light loop. Skipped when the set is unchanged.
+    /// </summary>
+    public void SetLights(FrameLighting f, int mask)
+    {
+        if (!IsCustom || mask == _lastLights) return;
+        _lastLights = mask;
+        var n = 0;
+        for (var i = 0; i < f.LocalCount; i++)
+        {
+            if ((mask & (1 << i)) == 0) continue;
+            _pos[n] = f.LocalPosition[i];
+            _color[n] = f.LocalColor[i];
+            _dir[n] = f.LocalDirection[i];
+            n++;
+        }
+        SetInt(_lightCount, n);
+        if (n == 0) return;
+        fixed (Vector4* p = _pos) RL.Raylib.SetShaderValueV(Shader, _lightPos, p, RL.ShaderUniformDataType.Vec4, n);
+        fixed (Vector4* p = _color) RL.Raylib.SetShaderValueV(Shader, _lightColor, p, RL.ShaderUniformDataType.Vec4, n);
+        fixed (Vector3* p = _dir) RL.Raylib.SetShaderValueV(Shader, _lightDir, p, RL.ShaderUniformDataType.Vec3, n);
     }
 
     /// <summary>Sends a material's switches; skipped when they match the last draw's.</summary>
@@ -117,6 +143,7 @@ internal sealed unsafe class LitShader
         _lastSurface = new Vector4(float.NaN);
         _lastSurface2 = new Vector4(float.NaN);
         _lastRipple = float.NaN;
+        _lastLights = -1;
     }
 
     public void Unload()

@@ -21,9 +21,11 @@ internal struct RecordedDraw
     public BlendMode Blend;
     public bool DoubleSided;
     public bool Cutout;
+    public bool Highlight;
     public Vector4 Surface;
     public Vector4 Surface2;
     public float Ripple;
+    public int Lights;
     public Matrix4x4 View;
     public Matrix4x4 Projection;
     public bool ClearDepth;

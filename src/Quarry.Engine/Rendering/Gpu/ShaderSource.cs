@@ -2,15 +2,16 @@ namespace Quarry.Engine.Rendering.Gpu;
 
 /// <summary>
 /// The one surface shader (GLSL 330). Lighting (hemispheric ambient, the sun, up to eight point or spot
-/// lights) and fog are worked out per vertex: with no GPU the rasteriser is the bottleneck, and our
-/// low-poly, flat-faceted look loses nothing by it. Only the sun highlight of shiny surfaces (water, with
-/// its ripple) is worked out per pixel. The instanced variant reads each copy's pose from a per-instance
+/// lights) and fog are worked out per vertex and carried to the pixel folded into the vertex colour: with
+/// no GPU the rasteriser is the bottleneck, its cost grows with every value a triangle carries, and our
+/// low-poly, flat-faceted look loses nothing by it. Only the highlight variant, for shiny surfaces (water,
+/// with its ripple), carries position and normal to work out the sun highlight per pixel. The instanced variant reads each copy's pose from a per-instance
 /// matrix; the cut-out variant drops pixels below a material's alpha cut-off; the sky variant paints the
 /// gradient per vertex on a dome whose rings crowd the horizon, with just the sun disc per pixel. Attribute and matrix names are the ones the drawing library binds.
 /// </summary>
 internal static class ShaderSource
 {
-    public static string Vertex(bool instanced) => (instanced ? "#version 330\n#define INSTANCED 1\n" : "#version 330\n") + Common + VertexBody;
+    public static string Vertex(bool instanced, bool highlight = false) => Header(instanced, false, highlight) + Common + VertexBody;
 
     /// <summary>The sky variant: only the gradient and the sun disc, with two values carried to each pixel.</summary>
     public static string SkyVertex => "#version 330\n#define SKY 1\n" + Common + VertexBody;
@@ -21,7 +22,10 @@ internal static class ShaderSource
     /// The cut-out variant discards see-through pixels (leaves, billboards). Only it may discard: a shader
     /// that can discard loses the early depth test, and the software rasteriser then shades hidden pixels too.
     /// </summary>
-    public static string Fragment(bool cutout) => (cutout ? "#version 330\n#define ALPHA_CUT 1\n" : "#version 330\n") + Common + FragmentBody;
+    public static string Fragment(bool cutout, bool highlight = false) => Header(false, cutout, highlight) + Common + FragmentBody;
+
+    private static string Header(bool instanced, bool cutout, bool highlight) =>
+        "#version 330\n" + (instanced ? "#define INSTANCED 1\n" : "") + (cutout ? "#define ALPHA_CUT 1\n" : "") + (highlight ? "#define HIGHLIGHT 1\n" : "");
 
     private const string Common = """
         uniform vec4 uSurface;        // lit, fog (0 none, 1 toward fog colour, 2 toward black), alpha cut-off, highlight
@@ -65,12 +69,13 @@ internal static class ShaderSource
         out vec3 fragDir;
         out vec3 fragColor;
         #else
-        out vec3 fragWorldPos;
         out vec2 fragTexCoord;
-        out vec3 fragNormal;
-        out vec4 fragColor;
-        out vec3 fragLight;
+        out vec4 fragColor;           // vertex colour, already lit
         out float fragFog;
+        #ifdef HIGHLIGHT
+        out vec3 fragWorldPos;
+        out vec3 fragNormal;
+        #endif
         #endif
 
         float fogVisibility(float d)
@@ -113,12 +118,13 @@ internal static class ShaderSource
             vec3 n = normalize(mat3(matNormal) * vertexNormal);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         #endif
-            fragWorldPos = world.xyz;
             fragTexCoord = vertexTexCoord;
-            fragNormal = n;
             fragColor = vertexColor;
-            fragLight = vec3(1.0);
             fragFog = 1.0;
+        #ifdef HIGHLIGHT
+            fragWorldPos = world.xyz;
+            fragNormal = n;
+        #endif
             if (uSurface.x > 0.5)
             {
                 vec3 light = mix(uAmbientGround, uAmbientSky, n.y * 0.5 + 0.5) + uSunColor * max(dot(n, -uSunDir), 0.0);
@@ -136,7 +142,7 @@ internal static class ShaderSource
                     if (cosCut > -1.5) att *= smoothstep(cosCut, mix(cosCut, 1.0, 0.25), dot(-dl, uLightDir[i]));
                     light += uLightColor[i].rgb * att * max(dot(n, dl), 0.0);
                 }
-                fragLight = light;
+                fragColor.rgb *= light;
             }
             if (uSurface.y > 0.5) fragFog = fogVisibility(length(world.xyz - uViewPos));
         }
@@ -161,12 +167,13 @@ internal static class ShaderSource
             finalColor = vec4(sky, 1.0);
         }
         #else
-        in vec3 fragWorldPos;
         in vec2 fragTexCoord;
-        in vec3 fragNormal;
         in vec4 fragColor;
-        in vec3 fragLight;
         in float fragFog;
+        #ifdef HIGHLIGHT
+        in vec3 fragWorldPos;
+        in vec3 fragNormal;
+        #endif
 
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
@@ -179,8 +186,8 @@ internal static class ShaderSource
         #ifdef ALPHA_CUT
             if (base.a < uSurface.z) discard;
         #endif
-            vec3 rgb = base.rgb * fragLight;
-            if (uSurface.w > 0.0)
+            vec3 rgb = base.rgb;
+        #ifdef HIGHLIGHT
             {
                 vec3 n = normalize(fragNormal);
                 if (!gl_FrontFacing) n = -n;
@@ -194,6 +201,7 @@ internal static class ShaderSource
                 vec3 h = normalize(normalize(uViewPos - fragWorldPos) - uSunDir);
                 rgb += uSunColor * uSurface.w * pow(max(dot(n, h), 0.0), max(uSurface2.w, 1.0));
             }
+        #endif
             rgb += uSurface2.rgb;
             if (uSurface.y > 1.5) rgb *= fragFog;
             else if (uSurface.y > 0.5) rgb = mix(uFogColor, rgb, fragFog);

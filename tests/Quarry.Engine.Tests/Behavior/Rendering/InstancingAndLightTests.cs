@@ -77,4 +77,26 @@ public class InstancingAndLightTests
         Assert.Equal(MathF.Cos(30f * MathF.PI / 180f), f.LocalColor[1].W, 4);
         Assert.True(f.LocalColor[0].W < -1f, "a point light has no cone");
     }
+
+    [Fact]
+    public void A_draw_gets_only_the_local_lights_that_reach_its_box()
+    {
+        var w = new TestWorld();
+        AddLight(w, LightKind.Point, new Vector3(0, 0, 0), range: 4f);
+        AddLight(w, LightKind.Point, new Vector3(20, 0, 0), range: 4f);
+        AddLight(w, LightKind.Spot, new Vector3(0, 10, 0), range: 12f);
+        var f = new FrameLighting();
+        f.Gather(w.Runtime.Rendering, Vector3.Zero, 0f);
+
+        var nearGun = Aabb.FromCenter(new Vector3(3, 0, 0), new Vector3(0.5f));
+        var faraway = Aabb.FromCenter(new Vector3(-50, 0, 0), new Vector3(1f));
+        Assert.Equal(new[] { "Point", "Spot" }, Named(f, f.LightsReaching(nearGun)));
+        Assert.Empty(Named(f, f.LightsReaching(faraway)));
+    }
+
+    private static IEnumerable<string> Named(FrameLighting f, int mask)
+    {
+        for (var i = 0; i < f.LocalCount; i++)
+            if ((mask & (1 << i)) != 0) yield return f.LocalColor[i].W < -1f ? "Point" : "Spot";
+    }
 }
