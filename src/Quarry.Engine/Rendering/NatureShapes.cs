@@ -30,7 +30,8 @@ public static class NatureShapes
             var shade = 0.8f + 0.35f * f;
             var c = Color32.FromVector(new Vector4(leafColor.X * shade, leafColor.Y * shade, leafColor.Z * shade, 1f));
             var h = MathF.Min(tierHeight, height - baseY);
-            var cone = MeshShapes.Cone(r, h, sides, cap: true);
+            // Each tier's base sits inside the tier below it; only the lowest one can be seen from under the tree.
+            var cone = MeshShapes.Cone(r, h, sides, cap: t == 0);
             b.Append(cone, Matrix4x4.CreateRotationY(t * 0.7f) * Matrix4x4.CreateTranslation(0, baseY + h * 0.5f, 0), c);
         }
         return b.ToMesh("conifer");
