@@ -11,6 +11,20 @@ public static class TerrainLod
         return Math.Min(level, Math.Max(maxLevel, 0));
     }
 
+    /// <summary>
+    /// Like <see cref="Select(float, ReadOnlySpan{float}, int)"/>, but a block keeps its <paramref name="previous"/>
+    /// level until the distance is <paramref name="margin"/> metres past the threshold, so a camera
+    /// hovering at a threshold does not make the block flicker between two levels.
+    /// </summary>
+    public static int Select(float distance, ReadOnlySpan<float> thresholds, int maxLevel, int previous, float margin)
+    {
+        var level = Select(distance, thresholds, maxLevel);
+        if (previous < 0 || previous > maxLevel || level == previous || margin <= 0f) return level;
+        if (level > previous && previous < thresholds.Length && distance < thresholds[previous] + margin) return previous;
+        if (level < previous && previous - 1 < thresholds.Length && distance > thresholds[previous - 1] - margin) return previous;
+        return level;
+    }
+
     /// <summary>The coarsest level a block of <paramref name="cells"/> cells supports (one quad across).</summary>
     public static int MaxLevelFor(int cells)
     {

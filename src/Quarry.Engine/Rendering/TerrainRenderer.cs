@@ -14,6 +14,9 @@ public sealed class TerrainRenderer : Component, IRenderable
     public int ChunkCells = 16;
     public float[] LodDistances = { 45f, 90f, 180f };
 
+    /// <summary>Metres past a threshold before a block changes level, against flicker at the boundary.</summary>
+    public float LodHysteresis = 3f;
+
     /// <summary>How far each block's edge skirt hangs down to hide seams between levels.</summary>
     public float SkirtDepth = 2f;
     public TerrainPalette Palette = new();
@@ -60,7 +63,7 @@ public sealed class TerrainRenderer : Component, IRenderable
                 queue.Culled++;
                 continue;
             }
-            var level = TerrainLod.Select(distance, _thresholds, chunk.Levels.Length - 1);
+            var level = TerrainLod.Select(distance, _thresholds, chunk.Levels.Length - 1, chunk.LastLevel, LodHysteresis);
             chunk.LastLevel = level;
             queue.Add(chunk.Levels[level], material, Matrix4x4.Identity, distance, chunk.Bounds);
         }

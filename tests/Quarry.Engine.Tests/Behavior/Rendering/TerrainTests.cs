@@ -22,6 +22,18 @@ public class TerrainTests
     }
 
     [Theory]
+    [InlineData(46f, 0, 0)]  // just past 45 but within the margin: stays fine
+    [InlineData(48.5f, 0, 1)] // past the margin: coarser
+    [InlineData(43f, 1, 1)]  // just back under 45: stays coarse
+    [InlineData(41f, 1, 0)]  // well back: finer again
+    [InlineData(200f, 0, 3)] // a jump far away is taken at once
+    [InlineData(46f, -1, 1)] // no earlier level: plain choice
+    public void A_block_near_a_threshold_keeps_its_level_until_clearly_past_it(float distance, int previous, int level)
+    {
+        Assert.Equal(level, TerrainLod.Select(distance, new[] { 45f, 90f, 180f }, 3, previous, margin: 3f));
+    }
+
+    [Theory]
     [InlineData(16, 4)]
     [InlineData(8, 3)]
     [InlineData(1, 0)]
