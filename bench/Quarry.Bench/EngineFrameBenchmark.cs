@@ -30,6 +30,41 @@ public sealed class EngineFrameBenchmark : IBenchmark
         protected override void OnPhysicsStep() => Steps++;
     }
 
+    private sealed class Ticker : Component
+    {
+        public int Ticks, Passes;
+        private int _frame;
+
+        protected override void OnFirstFrame()
+        {
+            CallRepeating(nameof(Tick), 0.1f, 0.25f);
+            StartSequence(EveryFrame());
+            StartSequence(Patrol());
+        }
+
+        protected override void OnFrame()
+        {
+            // Blink a child on and off, as a pool hands objects out and takes them back.
+            if ((++_frame & 1) == 0) Owner.Children[0].SetActive(!Owner.Children[0].ActiveSelf);
+        }
+
+        public void Tick() => Ticks++;
+
+        private System.Collections.IEnumerator EveryFrame()
+        {
+            while (true) yield return null;
+        }
+
+        private System.Collections.IEnumerator Patrol()
+        {
+            while (true)
+            {
+                Passes++;
+                yield return Quarry.Engine.Timing.Wait.Seconds(0.3f);
+            }
+        }
+    }
+
     public void Run(Report report)
     {
         var rt = Runtime.CreateForTests();
@@ -57,6 +92,30 @@ public sealed class EngineFrameBenchmark : IBenchmark
         for (var i = 0; i < frames; i++) rt.Frame(dt);
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         report.Figure("alloc.engine.frame", (double)bytes / frames, "bytes");
+
+        // What a scene of creatures adds: repeating delayed calls, sequences that wait a frame or a
+        // number of seconds, and objects switched off and on (a pool) every frame.
+        var busy = Runtime.CreateForTests();
+        busy.Scenes.Register(0, r =>
+        {
+            for (var i = 0; i < 200; i++)
+            {
+                var o = r.Create("Creature " + i);
+                o.Add<Spinner>();
+                o.Add<Ticker>();
+                r.Create("Part", o).Add<Watcher>();
+            }
+        });
+        busy.Scenes.LoadNow(0);
+        for (var i = 0; i < 600; i++) busy.Frame(dt);
+        sw.Restart();
+        for (var i = 0; i < frames; i++) busy.Frame(dt);
+        sw.Stop();
+        report.Figure("engine.frame.timers.200", sw.Elapsed.TotalMilliseconds / frames, "ms");
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < frames; i++) busy.Frame(dt);
+        bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        report.Figure("alloc.engine.frame.timers", (double)bytes / frames, "bytes");
 
         // An empty runtime shows the fixed cost of a frame.
         var empty = Runtime.CreateForTests();

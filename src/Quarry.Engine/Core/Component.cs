@@ -22,8 +22,11 @@ public abstract class Component
     internal bool Created;
     internal bool Live;
     internal bool Started;
+    internal bool Registered;
+    internal Hooks Unlisted; // hook lists that still hold this component but have dropped it
     internal bool StartQueued;
     internal bool DestroyQueued;
+    internal bool TearingDown;
 
     public SceneObject Owner { get; internal set; } = null!;
     public Transform Transform => Owner.Transform;

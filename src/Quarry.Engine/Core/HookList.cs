@@ -1,21 +1,33 @@
 namespace Quarry.Engine;
 
 /// <summary>
-/// The live components of one hook, kept sorted by (order, creation). Removal leaves a hole that is
-/// swept after the pass, and additions during a pass wait for its end, so a pass never skips or repeats.
+/// The live components of one hook, kept sorted by (order, creation). A removed component is only
+/// marked, and the marks are swept before the next pass, so removing is cheap even when a scene of
+/// thousands unloads at once. Additions during a pass wait for its end, so a pass never skips or
+/// repeats anyone.
 /// </summary>
 internal sealed class HookList
 {
-    private readonly List<Component?> _items = new();
+    private readonly List<Component> _items = new();
     private readonly List<Component> _pendingAdds = new();
-    private int _holes;
+    private readonly Hooks _hook;
+    private int _marked;
     private int _passDepth;
 
-    public int Count => _items.Count - _holes;
+    public HookList(Hooks hook) => _hook = hook;
+
+    public int Count => _items.Count - _marked + _pendingAdds.Count;
 
     public void Add(Component c)
     {
         if (_passDepth > 0) { _pendingAdds.Add(c); return; }
+        if ((c.Unlisted & _hook) != 0)
+        {
+            // Still in place from before its removal: its position is unchanged, so just unmark it.
+            c.Unlisted &= ~_hook;
+            _marked--;
+            return;
+        }
         Insert(c);
     }
 
@@ -23,28 +35,31 @@ internal sealed class HookList
     {
         var i = _pendingAdds.IndexOf(c);
         if (i >= 0) { _pendingAdds.RemoveAt(i); return; }
-        var at = Find(c);
-        if (at < 0) return;
-        _items[at] = null;
-        _holes++;
-        if (_passDepth == 0) Sweep();
+        if ((c.Unlisted & _hook) != 0) return;
+        c.Unlisted |= _hook;
+        _marked++;
     }
 
-    public void BeginPass() => _passDepth++;
+    /// <summary>True when <paramref name="c"/> was removed and a pass should skip it.</summary>
+    public bool IsRemoved(Component c) => (c.Unlisted & _hook) != 0;
+
+    public void BeginPass()
+    {
+        if (_passDepth == 0 && _marked > 0) Sweep();
+        _passDepth++;
+    }
 
     public void EndPass()
     {
         if (--_passDepth > 0) return;
-        if (_holes > 0) Sweep();
-        if (_pendingAdds.Count > 0)
-        {
-            foreach (var c in _pendingAdds) Insert(c);
-            _pendingAdds.Clear();
-        }
+        if (_pendingAdds.Count == 0) return;
+        if (_marked > 0) Sweep();
+        foreach (var c in _pendingAdds) Insert(c);
+        _pendingAdds.Clear();
     }
 
     public int RawCount => _items.Count;
-    public Component? this[int i] => _items[i];
+    public Component this[int i] => _items[i];
 
     private void Insert(Component c)
     {
@@ -53,18 +68,9 @@ internal sealed class HookList
         while (lo < hi)
         {
             var mid = (lo + hi) >>> 1;
-            var m = _items[mid];
-            if (m is null || Less(m, c)) lo = mid + 1; else hi = mid;
+            if (Less(_items[mid], c)) lo = mid + 1; else hi = mid;
         }
         _items.Insert(lo, c);
-    }
-
-    private int Find(Component c)
-    {
-        // Holes break the binary search's ordering, and passes are short, so a linear scan is simplest.
-        for (var i = 0; i < _items.Count; i++)
-            if (ReferenceEquals(_items[i], c)) return i;
-        return -1;
     }
 
     private static bool Less(Component a, Component b) => a.Order < b.Order || (a.Order == b.Order && a.Id < b.Id);
@@ -73,8 +79,12 @@ internal sealed class HookList
     {
         var w = 0;
         for (var r = 0; r < _items.Count; r++)
-            if (_items[r] is { } c) _items[w++] = c;
+        {
+            var c = _items[r];
+            if ((c.Unlisted & _hook) != 0) c.Unlisted &= ~_hook;
+            else _items[w++] = c;
+        }
         _items.RemoveRange(w, _items.Count - w);
-        _holes = 0;
+        _marked = 0;
     }
 }

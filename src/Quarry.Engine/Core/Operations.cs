@@ -6,7 +6,7 @@ namespace Quarry.Engine;
 
 /// <summary>
 /// Component operations addressed by name (delayed calls, messages, UI buttons).
-/// Looked up once per class and name; an operation takes no argument or one int.
+/// Looked up once per class, name and form; an operation takes no argument or one int.
 /// </summary>
 internal sealed class Operation
 {
@@ -24,28 +24,31 @@ internal sealed class Operation
     public object? Invoke(Component target, int? argument) =>
         _method.Invoke(target, TakesInt ? new object[] { argument ?? 0 } : null);
 
-    private static readonly ConcurrentDictionary<(Type, string), Operation?> Cache = new();
+    private static readonly ConcurrentDictionary<(Type, string, bool), Operation?> Cache = new();
 
-    public static Operation? Find(Type type, string name) => Cache.GetOrAdd((type, name), static key => Lookup(key.Item1, key.Item2));
+    /// <summary>
+    /// The operation a call of that name means: with an argument the int overload is preferred, without
+    /// one the parameterless overload; either form is used when it is the only one.
+    /// </summary>
+    public static Operation? Find(Type type, string name, bool withArgument = false) =>
+        Cache.GetOrAdd((type, name, withArgument), static key => Lookup(key.Item1, key.Item2, key.Item3));
 
-    private static Operation? Lookup(Type type, string name)
+    private static Operation? Lookup(Type type, string name, bool withArgument)
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
         for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
         {
+            MethodInfo? plain = null, withInt = null;
             foreach (var m in t.GetMethods(flags | BindingFlags.DeclaredOnly))
             {
                 if (m.Name != name || m.IsGenericMethodDefinition) continue;
                 var ps = m.GetParameters();
-                if (ps.Length == 0 || (ps.Length == 1 && ps[0].ParameterType == typeof(int)))
-                    return new Operation(m);
+                if (ps.Length == 0) plain ??= m;
+                else if (ps.Length == 1 && ps[0].ParameterType == typeof(int)) withInt ??= m;
             }
+            var chosen = withArgument ? withInt ?? plain : plain ?? withInt;
+            if (chosen is not null) return new Operation(chosen);
         }
         return null;
     }
-}
-
-internal static class Operations
-{
-    public static Operation? Find(Type type, string name) => Operation.Find(type, name);
 }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using Quarry.Engine.Audio;
 using Quarry.Engine.Diagnostics;
 using Quarry.Engine.Input;
@@ -19,9 +20,9 @@ public sealed partial class Runtime
 {
     private readonly List<SceneObject> _objects = new();
     private readonly List<SceneObject> _templates = new();
-    private readonly HookList _frameHooks = new();
-    private readonly HookList _afterFrameHooks = new();
-    private readonly HookList _physicsHooks = new();
+    private readonly HookList _frameHooks = new(Hooks.Frame);
+    private readonly HookList _afterFrameHooks = new(Hooks.AfterFrame);
+    private readonly HookList _physicsHooks = new(Hooks.PhysicsStep);
     private readonly List<Component> _startQueue = new();
     private readonly List<Component> _startBatch = new();
     private long _nextId;
@@ -75,6 +76,7 @@ public sealed partial class Runtime
     // ---- objects -----------------------------------------------------------------------
     public SceneObject Create(string name, SceneObject? parent = null)
     {
+        if (parent is { IsDestroyed: true }) throw new InvalidOperationException($"cannot create '{name}' under '{parent.Name}': it was destroyed");
         var o = new SceneObject(this, name, isTemplate: parent?.IsTemplate ?? false) { Id = ++_nextId };
         (o.IsTemplate ? _templates : _objects).Add(o);
         if (parent is not null) o.SetParent(parent, keepWorldPose: false);
@@ -95,43 +97,6 @@ public sealed partial class Runtime
 
     /// <summary>Marks a root object to survive scene loads.</summary>
     public void KeepAcrossLoads(SceneObject o) => o.Root.KeepAcrossLoads = true;
-
-    public SceneObject? Find(string name)
-    {
-        foreach (var o in _objects)
-            if (o.ActiveInHierarchy && o.Name == name) return o;
-        return null;
-    }
-
-    public SceneObject? FindWithTag(string tag)
-    {
-        foreach (var o in _objects)
-            if (o.ActiveInHierarchy && o.Tag == tag) return o;
-        return null;
-    }
-
-    public void FindAllWithTag(string tag, List<SceneObject> into)
-    {
-        foreach (var o in _objects)
-            if (o.ActiveInHierarchy && o.Tag == tag) into.Add(o);
-    }
-
-    public T? FindComponent<T>() where T : class
-    {
-        foreach (var o in _objects)
-        {
-            if (!o.ActiveInHierarchy) continue;
-            var c = o.Get<T>();
-            if (c is not null) return c;
-        }
-        return null;
-    }
-
-    public void FindComponents<T>(List<T> into) where T : class
-    {
-        foreach (var o in _objects)
-            if (o.ActiveInHierarchy) o.GetAll(into);
-    }
 
     // ---- building ----------------------------------------------------------------------
     /// <summary>
@@ -169,7 +134,7 @@ public sealed partial class Runtime
 
     internal void Attach(SceneObject owner, Component c, Action<Component>? init)
     {
-        if (owner.IsDestroyed) throw new InvalidOperationException($"'{owner.Name}' is destroyed");
+        if (owner.IsDestroyed || owner.TearingDown) throw new InvalidOperationException($"cannot add {c.GetType().Name} to '{owner.Name}': it is destroyed");
         c.Owner = owner;
         c.Id = ++_nextId;
         (c.HookMask, c.Order) = HookInfo.For(c.GetType());
@@ -181,7 +146,8 @@ public sealed partial class Runtime
     /// <summary>Brings a component's hook state in line with its enabled flag and its object's activity.</summary>
     internal void Refresh(Component c)
     {
-        if (c.IsDestroyed || Building) return;
+        // Once teardown has begun, nothing a hook does can bring the component back to life.
+        if (c.IsDestroyed || c.TearingDown || Building) return;
         var o = c.Owner;
         if (!c.Created && o.ActiveInHierarchy)
         {
@@ -214,7 +180,24 @@ public sealed partial class Runtime
         var comps = root.ComponentList;
         for (var i = 0; i < comps.Count; i++) Refresh(comps[i]);
         var children = root.ChildList;
-        for (var i = 0; i < children.Count; i++) RefreshHierarchy(children[i]);
+        var n = children.Count;
+        if (n == 0) return;
+        // Enable and disable hooks may move children in or out of this list while it is walked;
+        // walk a copy, and leave a child that moved away to the refresh its move already made.
+        var snapshot = ArrayPool<SceneObject>.Shared.Rent(n);
+        children.CopyTo(snapshot);
+        try
+        {
+            for (var i = 0; i < n; i++)
+            {
+                var child = snapshot[i];
+                if (child.Parent == root && !child.IsDestroyed) RefreshHierarchy(child);
+            }
+        }
+        finally
+        {
+            ArrayPool<SceneObject>.Shared.Return(snapshot, clearArray: true);
+        }
     }
 
     private void QueueStart(Component c)
@@ -224,8 +207,12 @@ public sealed partial class Runtime
         _startQueue.Add(c);
     }
 
+    // Registration is tracked on the component, because a first-frame hook that switches its own
+    // component off and on again registers it from inside the start pass before the pass does.
     private void Register(Component c)
     {
+        if (c.Registered) return;
+        c.Registered = true;
         if ((c.HookMask & Hooks.Frame) != 0) _frameHooks.Add(c);
         if ((c.HookMask & Hooks.AfterFrame) != 0) _afterFrameHooks.Add(c);
         if ((c.HookMask & Hooks.PhysicsStep) != 0) _physicsHooks.Add(c);
@@ -233,7 +220,8 @@ public sealed partial class Runtime
 
     private void Unregister(Component c)
     {
-        if (!c.Started) return;
+        if (!c.Registered) return;
+        c.Registered = false;
         if ((c.HookMask & Hooks.Frame) != 0) _frameHooks.Remove(c);
         if ((c.HookMask & Hooks.AfterFrame) != 0) _afterFrameHooks.Remove(c);
         if ((c.HookMask & Hooks.PhysicsStep) != 0) _physicsHooks.Remove(c);
@@ -243,29 +231,67 @@ public sealed partial class Runtime
     /// <summary>Runs one frame of <paramref name="realDeltaSeconds"/> of wall time. See docs/engine.md for the order.</summary>
     public void Frame(double realDeltaSeconds)
     {
+        // Hooks are isolated one by one where they are called; the guards here catch a failing
+        // facility (a device, the physics or sound engine) or a fault of the loop itself, so that
+        // the frame still ends and the game carries on.
         Time.BeginFrame(realDeltaSeconds);
-        Input.Poll();
+        try { Input.Poll(); }
+        catch (Exception e) { ReportFacilityFailure("input", e); }
 
-        var steps = Time.TakePhysicsSteps();
-        for (var s = 0; s < steps; s++)
+        while (Time.EnterPhysicsStep())
         {
-            Time.EnterPhysicsStep();
-            RunHook(_physicsHooks, Hooks.PhysicsStep);
-            Physics.Step(Time.FixedStep);
-            Physics.DispatchCallbacks();
-            Time.ExitPhysicsStep();
+            try
+            {
+                RunHook(_physicsHooks, Hooks.PhysicsStep);
+                try { Physics.Step(Time.DeltaTime); }
+                catch (Exception e) { ReportFacilityFailure("physics step", e); }
+                try { Physics.DispatchCallbacks(); }
+                catch (Exception e) { ReportFacilityFailure("physics callbacks", e); }
+            }
+            finally
+            {
+                Time.ExitPhysicsStep();
+            }
         }
 
-        RunStarts();
+        try { RunStarts(); }
+        catch (Exception e) { ReportFacilityFailure("first-frame pass", e); }
         RunHook(_frameHooks, Hooks.Frame);
-        Calls.RunDue();
-        Sequences.RunDue();
+        try { Calls.RunDue(); }
+        catch (Exception e) { ReportFacilityFailure("delayed calls", e); }
+        try { Sequences.RunDue(); }
+        catch (Exception e) { ReportFacilityFailure("sequences", e); }
         RunHook(_afterFrameHooks, Hooks.AfterFrame);
-        Audio.Update(Time.RealDeltaTime);
+        try { Audio.Update(Time.RealDeltaTime); }
+        catch (Exception e) { ReportFacilityFailure("audio", e); }
 
-        ProcessDestroys();
-        Scenes.ProcessPending();
+        try { ProcessDestroys(); }
+        catch (Exception e) { ReportFacilityFailure("destroys", e); }
+        try { Scenes.ProcessPending(); }
+        catch (Exception e) { ReportFacilityFailure("scene load", e); }
         FrameIndex++;
+    }
+
+    private readonly HashSet<string> _reportedFailures = new(StringComparer.Ordinal);
+    private const int MaxReportedFailures = 64;
+
+    /// <summary>
+    /// One log line for a failure of an engine facility outside any component. A facility that fails
+    /// every frame would flood the log, so a repeat of the same failure is not written again.
+    /// </summary>
+    internal void ReportFacilityFailure(string facility, Exception e)
+    {
+        var key = $"{facility}|{e.GetType().FullName}|{e.Message}";
+        if (_reportedFailures.Contains(key)) return;
+        if (_reportedFailures.Count == MaxReportedFailures)
+        {
+            _reportedFailures.Add(key);
+            Log.Error("<color=red>Too many engine failures</color>; further ones are not logged");
+            return;
+        }
+        if (_reportedFailures.Count > MaxReportedFailures) return;
+        _reportedFailures.Add(key);
+        Log.Error($"<color=red>Engine {facility} failed</color>: {e.GetType().Name}: {e.Message}{FirstFrame(e)} (repeats are not logged)");
     }
 
     private void RunStarts()
@@ -298,7 +324,7 @@ public sealed partial class Runtime
             for (var i = 0; i < n; i++)
             {
                 var c = list[i];
-                if (c is null || !c.Live) continue;
+                if (!c.Live || list.IsRemoved(c)) continue;
                 try
                 {
                     if (hook == Hooks.Frame) c.CallFrame();
@@ -400,7 +426,7 @@ public sealed partial class Runtime
             Log.Warning($"<color=red>Missing target</color> for operation '{operation}': the component was destroyed");
             return false;
         }
-        var op = Operation.Find(target.GetType(), operation);
+        var op = Operation.Find(target.GetType(), operation, withArgument: argument is not null);
         if (op is null)
         {
             Log.Warning($"<color=red>No operation</color> '{operation}' on {target}");

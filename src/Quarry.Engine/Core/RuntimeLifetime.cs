@@ -54,22 +54,38 @@ public sealed partial class Runtime
 
     private void TearDown(SceneObject o)
     {
-        if (o.IsDestroyed) return;
+        if (o.IsDestroyed || o.TearingDown) return;
+        o.TearingDown = true;
         // Children first, so a parent's teardown hook still finds its own components intact.
-        for (var i = o.ChildList.Count - 1; i >= 0; i--) TearDown(o.ChildList[i]);
+        TearDownChildren(o);
         var wasActive = o.ActiveInHierarchy;
         o.SetActiveInHierarchy(false);
         if (wasActive) Sequences.StopAllOn(o);
         var comps = o.ComponentList;
         for (var i = 0; i < comps.Count; i++) TearDown(comps[i], detach: false);
         comps.Clear();
+        // Anything the teardown hooks left under this object goes with it.
+        TearDownChildren(o);
         o.IsDestroyed = true;
         o.Parent?.ChildList.Remove(o);
     }
 
+    private void TearDownChildren(SceneObject o)
+    {
+        // Last first, re-reading the list each time: a teardown hook may move a sibling away or add one.
+        var children = o.ChildList;
+        while (children.Count > 0)
+        {
+            var last = children[^1];
+            if (last.IsDestroyed || last.TearingDown) children.RemoveAt(children.Count - 1);
+            else TearDown(last);
+        }
+    }
+
     private void TearDown(Component c, bool detach = true)
     {
-        if (c.IsDestroyed) return;
+        if (c.IsDestroyed || c.TearingDown) return;
+        c.TearingDown = true;
         if (c.Live)
         {
             c.Live = false;

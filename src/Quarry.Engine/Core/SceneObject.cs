@@ -14,6 +14,7 @@ public sealed class SceneObject
     internal long Id;
     internal bool KeepAcrossLoads;
     internal bool DestroyQueued;
+    internal bool TearingDown;
 
     internal SceneObject(Runtime runtime, string name, bool isTemplate)
     {
@@ -60,7 +61,7 @@ public sealed class SceneObject
     }
 
     internal bool ComputeActiveInHierarchy() =>
-        _activeSelf && !IsTemplate && !IsDestroyed && (Parent is null || Parent.ActiveInHierarchy);
+        _activeSelf && !IsTemplate && !IsDestroyed && !TearingDown && (Parent is null || Parent.ActiveInHierarchy);
 
     internal void SetActiveInHierarchy(bool value) => ActiveInHierarchy = value;
 
@@ -70,8 +71,10 @@ public sealed class SceneObject
     public void SetParent(SceneObject? parent, bool keepWorldPose = true)
     {
         if (parent == Parent) return;
+        if (IsDestroyed) throw new InvalidOperationException($"'{Name}' was destroyed and cannot be parented");
         if (parent is not null)
         {
+            if (parent.IsDestroyed) throw new InvalidOperationException($"'{Name}' cannot become a child of '{parent.Name}': it was destroyed");
             if (parent.IsTemplate != IsTemplate)
                 throw new InvalidOperationException("templates and scene objects cannot be parented to each other");
             for (var p = parent; p is not null; p = p.Parent)
@@ -178,11 +181,18 @@ public sealed class SceneObject
         return null;
     }
 
+    /// <summary>Components of this object and its descendants, depth first; the same objects <see cref="GetInChildren{T}"/> searches.</summary>
     public void GetAllInChildren<T>(List<T> into, bool includeInactive = false) where T : class
     {
-        if (!includeInactive && !_activeSelf) return;
+        if (!includeInactive && !ActiveInHierarchy && !IsTemplate) return;
+        CollectInChildren(into, includeInactive);
+    }
+
+    private void CollectInChildren<T>(List<T> into, bool includeInactive) where T : class
+    {
         GetAll(into);
-        foreach (var child in _children) child.GetAllInChildren(into, includeInactive);
+        foreach (var child in _children)
+            if (includeInactive || child._activeSelf) child.CollectInChildren(into, includeInactive);
     }
 
     public T? GetInParent<T>() where T : class
@@ -195,19 +205,38 @@ public sealed class SceneObject
         return null;
     }
 
-    /// <summary>Calls the parameterless operation on every live component of this object and its parents that has one.</summary>
-    public void SendUp(string operation)
+    /// <summary>Calls the parameterless operation on every component of this object and its parents that has one.</summary>
+    public void SendUp(string operation) => SendUp(operation, null);
+
+    /// <summary>Calls the operation with <paramref name="argument"/> on every component of this object and its parents that has one.</summary>
+    public void SendUp(string operation, int argument) => SendUp(operation, (int?)argument);
+
+    private void SendUp(string operation, int? argument)
     {
-        for (var o = this; o is not null; o = o.Parent)
+        // The receivers are the ancestors at the time of sending: an operation that moves the object
+        // (a pickup parenting itself to the player's hand) must not pass the message on to its new parents.
+        var depth = 0;
+        for (var o = this; o is not null; o = o.Parent) depth++;
+        var chain = System.Buffers.ArrayPool<SceneObject>.Shared.Rent(depth);
+        try
         {
-            var list = o._components;
-            for (var i = 0; i < list.Count; i++)
+            var n = 0;
+            for (var o = this; o is not null; o = o.Parent) chain[n++] = o;
+            for (var k = 0; k < n; k++)
             {
-                var c = list[i];
-                if (c.IsDestroyed) continue;
-                if (Operations.Find(c.GetType(), operation) is not null)
-                    Runtime.InvokeOperation(c, operation, null);
+                var list = chain[k]._components;
+                for (var i = 0; i < list.Count; i++)
+                {
+                    var c = list[i];
+                    if (c.IsDestroyed) continue;
+                    if (Operation.Find(c.GetType(), operation, argument is not null) is not null)
+                        Runtime.InvokeOperation(c, operation, argument);
+                }
             }
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<SceneObject>.Shared.Return(chain, clearArray: true);
         }
     }
 

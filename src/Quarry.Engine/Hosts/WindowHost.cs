@@ -61,6 +61,7 @@ public sealed class WindowHost
         try
         {
             long frame = 0;
+            var shotTaken = false;
             while (!Raylib.WindowShouldClose() && !_runtime.QuitRequested && (_options.Frames is null || frame < _options.Frames))
             {
                 var dt = Raylib.GetFrameTime();
@@ -72,12 +73,22 @@ public sealed class WindowHost
                 Raylib.ClearBackground(new Color(20, 24, 28, 255));
                 var w = Raylib.GetScreenWidth();
                 var h = Raylib.GetScreenHeight();
-                if (_runtime.Renderer is { } r) r.Render(_runtime, w, h);
-                if ((last || _runtime.QuitRequested) && _options.ScreenshotPath is { } path) SaveScreenshot(path);
+                if (_runtime.Renderer is { } r)
+                {
+                    // A renderer fault must not end the game: the frame shows what was drawn, and the
+                    // fault is logged once.
+                    try { r.Render(_runtime, w, h); }
+                    catch (Exception e) { _runtime.ReportFacilityFailure("renderer", e); }
+                }
+                if ((last || _runtime.QuitRequested) && _options.ScreenshotPath is { } path)
+                {
+                    SaveScreenshot(path);
+                    shotTaken = true;
+                }
                 Raylib.EndDrawing();
             }
-            if (_options.Frames is null && _options.ScreenshotPath is { } p && !Raylib.WindowShouldClose())
-                _runtime.Log.Info($"screenshot not taken: {p}");
+            if (_options.ScreenshotPath is { } p && !shotTaken)
+                _runtime.Log.Warning($"Screenshot not taken: the window closed before the last frame ({p})");
         }
         finally
         {
@@ -99,6 +110,10 @@ public sealed class WindowHost
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
             if (Raylib.ExportImage(image, full)) _runtime.Log.Info($"Screenshot saved to {full}");
             else _runtime.Log.Error($"could not save the screenshot to {full}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            _runtime.Log.Error($"could not save the screenshot to {path}: {e.Message}");
         }
         finally
         {

@@ -53,9 +53,12 @@ public abstract record AxisBinding
         {
             if (!d.GamepadConnected) return 0;
             var v = d.PadAxisValue(Axis);
-            if (MathF.Abs(v) < DeadZone) return 0;
+            // A NaN from the driver, or a dead zone of the whole range, would turn into NaN positions.
+            if (!float.IsFinite(v)) return 0;
+            var dead = Math.Max(0f, DeadZone);
+            if (dead >= 1f || MathF.Abs(v) < dead) return 0;
             // Rescale past the dead zone so small deflections still start from zero smoothly.
-            var s = (MathF.Abs(v) - DeadZone) / (1 - DeadZone);
+            var s = Math.Min(1f, (MathF.Abs(v) - dead) / (1 - dead));
             return MathF.CopySign(s, v) * Scale;
         }
     }

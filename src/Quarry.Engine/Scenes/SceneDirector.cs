@@ -48,16 +48,35 @@ public sealed class SceneDirector
         ProcessPending();
     }
 
+    private const int MaxTeardownRounds = 8;
+
+    private int CollectDoomed()
+    {
+        _doomed.Clear();
+        foreach (var o in _runtime.Objects)
+            if (o.Parent is null && !o.KeepAcrossLoads && !o.IsDestroyed) _doomed.Add(o);
+        return _doomed.Count;
+    }
+
     internal void ProcessPending()
     {
         if (_pending is not { } index) return;
         _pending = null;
-        _doomed.Clear();
-        foreach (var o in _runtime.Objects)
-            if (o.Parent is null && !o.KeepAcrossLoads) _doomed.Add(o);
-        foreach (var o in _doomed) _runtime.DestroyNow(o);
+        // Teardown hooks of the old scene may make objects (remains, debris); they belong to the old
+        // scene too, so keep clearing until only kept objects are left.
+        for (var round = 0; CollectDoomed() > 0; round++)
+        {
+            if (round == MaxTeardownRounds)
+            {
+                _runtime.Log.Error($"<color=red>Scene {Current} keeps making objects while it unloads</color>; {_doomed.Count} carried into scene {index}");
+                break;
+            }
+            foreach (var o in _doomed) _runtime.DestroyNow(o);
+        }
         _doomed.Clear();
         _runtime.DropSceneState();
+        // A load asked for by the old scene's teardown hooks would undo this one.
+        _pending = null;
         Current = index;
         LoadCount++;
         _runtime.Time.MarkLevelStart();

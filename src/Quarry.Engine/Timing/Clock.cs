@@ -10,14 +10,35 @@ public sealed class Clock
     private float _fixedStep = 1f / 50f;
     private double _physicsAccumulator;
     private double _fixedNow;
+    private float _stepLength = 1f / 50f;
+    private int _stepsThisFrame;
     private bool _inPhysicsStep;
     private double _levelStart;
+    private float _maxDeltaTime = 1f / 3f;
+    private int _maxPhysicsSteps = 5;
 
     /// <summary>Longest frame the game clock will account for; a stall beyond it is simply lost.</summary>
-    public float MaxDeltaTime { get; set; } = 1f / 3f;
+    public float MaxDeltaTime
+    {
+        get => _maxDeltaTime;
+        set
+        {
+            // Zero or less would stop or reverse the game clock for every frame.
+            if (!(value > 0) || !float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "the longest frame must be a positive number of seconds");
+            _maxDeltaTime = value;
+        }
+    }
 
-    /// <summary>Most physics steps run in one frame, so a slow frame cannot start a spiral of catch-up.</summary>
-    public int MaxPhysicsStepsPerFrame { get; set; } = 5;
+    /// <summary>Most physics steps run in one frame, so a slow frame cannot start a spiral of catch-up; 0 pauses physics.</summary>
+    public int MaxPhysicsStepsPerFrame
+    {
+        get => _maxPhysicsSteps;
+        set
+        {
+            if (value < 0) throw new ArgumentOutOfRangeException(nameof(value), value, "the physics step cap cannot be negative");
+            _maxPhysicsSteps = value;
+        }
+    }
 
     /// <summary>Multiplier of game time: 1 normal, 0 frozen.</summary>
     public float Scale
@@ -31,8 +52,8 @@ public sealed class Clock
 
     private double FrameNow { get; set; }
 
-    /// <summary>Scaled seconds of this frame (the physics step length inside physics steps).</summary>
-    public float DeltaTime => _inPhysicsStep ? _fixedStep : FrameDelta;
+    /// <summary>Scaled seconds of this frame (the length of the running step inside physics steps).</summary>
+    public float DeltaTime => _inPhysicsStep ? _stepLength : FrameDelta;
 
     private float FrameDelta { get; set; }
 
@@ -44,7 +65,7 @@ public sealed class Clock
     public float RealDeltaTime { get; private set; }
     public double RealNow { get; private set; }
 
-    /// <summary>Physics step length in seconds; may be changed while running.</summary>
+    /// <summary>Physics step length in seconds; may be changed while running, and applies from the next step.</summary>
     public float FixedStep
     {
         get => _fixedStep;
@@ -71,35 +92,48 @@ public sealed class Clock
         FrameCount++;
         RealDeltaTime = (float)realDelta;
         RealNow += realDelta;
-        var scaled = Math.Min(realDelta, MaxDeltaTime) * _scale;
+        var scaled = Math.Min(realDelta, _maxDeltaTime) * _scale;
         FrameDelta = (float)scaled;
         FrameNow += scaled;
         if (scaled > 0) SmoothDeltaTime += (FrameDelta - SmoothDeltaTime) * 0.2f;
         _physicsAccumulator += scaled;
+        _stepsThisFrame = 0;
     }
 
-    internal int TakePhysicsSteps()
+    /// <summary>
+    /// Starts the next fixed step due on the scaled clock, or returns false when none is due this frame.
+    /// The fixed clock and the step length are taken here, so a hook that changes <see cref="FixedStep"/>
+    /// changes the steps after the running one.
+    /// </summary>
+    internal bool EnterPhysicsStep()
     {
         // The slack absorbs float rounding of the step against the frame time, so that equal
         // frame and step lengths give exactly one step a frame rather than an occasional 0 or 2.
-        var steps = (int)Math.Floor(_physicsAccumulator / _fixedStep + 1e-3);
-        if (steps > MaxPhysicsStepsPerFrame)
+        var due = Math.Floor(_physicsAccumulator / _fixedStep + 1e-3);
+        if (_stepsThisFrame == 0 && due > _maxPhysicsSteps)
         {
-            steps = MaxPhysicsStepsPerFrame;
+            // Past the cap the oldest backlog is dropped, from the fixed clock too, and the steps that do
+            // run are the latest ones. Left in place, the fixed clock would trail the game clock for good,
+            // and anything timed from a physics step or a contact (delayed calls, waits, timed destroys)
+            // would come due early.
+            var kept = _maxPhysicsSteps * (double)_fixedStep;
+            _fixedNow += _physicsAccumulator - kept;
+            _physicsAccumulator = kept;
+        }
+        if (due < 1) return false;
+        if (_stepsThisFrame >= _maxPhysicsSteps)
+        {
+            // Only reached when a hook shortened the step in the middle of a frame.
+            _fixedNow += _physicsAccumulator;
             _physicsAccumulator = 0;
+            return false;
         }
-        else
-        {
-            _physicsAccumulator -= steps * (double)_fixedStep;
-            if (_physicsAccumulator < 0) _physicsAccumulator = 0;
-        }
-        return steps;
-    }
-
-    internal void EnterPhysicsStep()
-    {
-        _fixedNow += _fixedStep;
+        _stepsThisFrame++;
+        _stepLength = _fixedStep;
+        _physicsAccumulator = Math.Max(0, _physicsAccumulator - _stepLength);
+        _fixedNow += _stepLength;
         _inPhysicsStep = true;
+        return true;
     }
 
     internal void ExitPhysicsStep() => _inPhysicsStep = false;

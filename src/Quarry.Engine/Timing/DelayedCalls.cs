@@ -19,11 +19,8 @@ internal sealed class DelayedCalls
         public bool Cancelled;
     }
 
-    private sealed class ByDue : IComparer<Entry>
-    {
-        public static readonly ByDue Instance = new();
-        public int Compare(Entry? a, Entry? b) => a!.Due != b!.Due ? a.Due.CompareTo(b.Due) : a.Seq.CompareTo(b.Seq);
-    }
+    // A Comparison, not an IComparer: sorting with an IComparer makes a new delegate on every sort.
+    private static readonly Comparison<Entry> ByDue = static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Seq.CompareTo(b.Seq);
 
     private readonly Runtime _runtime;
     private readonly List<Entry> _entries = new();
@@ -40,13 +37,19 @@ internal sealed class DelayedCalls
     public void Schedule(Component target, string name, float delay, float interval)
     {
         if (!target.Alive()) return;
+        if (target.Owner.IsTemplate)
+        {
+            _runtime.Log.Warning($"<color=red>Call not scheduled</color>: '{name}' on {target}, which is a template; templates never run");
+            return;
+        }
         var op = Operation.Find(target.GetType(), name);
         if (op is null)
         {
             _runtime.Log.Warning($"<color=red>No operation</color> '{name}' on {target} to call later");
             return;
         }
-        if (!float.IsFinite(delay)) delay = 0;
+        // A NaN delay (0 / 0 in a designer value) runs as soon as it can; an infinite one never does.
+        if (float.IsNaN(delay) || float.IsNegativeInfinity(delay)) delay = 0;
         _entries.Add(new Entry
         {
             Target = target,
@@ -86,7 +89,7 @@ internal sealed class DelayedCalls
         foreach (var e in _entries)
             if (e.ScheduledFrame < frame && e.Due <= now + Epsilon) _due.Add(e);
         if (_due.Count == 0) return;
-        _due.Sort(ByDue.Instance);
+        _due.Sort(ByDue);
         foreach (var e in _due)
         {
             if (e.Cancelled) continue;

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 
 namespace Quarry.Engine.Timing;
 
@@ -14,6 +15,8 @@ internal sealed class SequenceRunner
     private readonly Dictionary<Component, int> _perOwner = new(ReferenceEqualityComparer.Instance);
     private long _order;
     private bool _sweep;
+    private bool _ended;
+    private static readonly ConcurrentDictionary<Type, string> Names = new();
 
     public SequenceRunner(Runtime runtime) => _runtime = runtime;
 
@@ -78,6 +81,7 @@ internal sealed class SequenceRunner
         s.Condition = null;
         s.Other = null;
         _sweep = true;
+        _ended = true;
         var left = _perOwner.GetValueOrDefault(s.Owner) - 1;
         if (left <= 0) _perOwner.Remove(s.Owner); else _perOwner[s.Owner] = left;
     }
@@ -88,6 +92,7 @@ internal sealed class SequenceRunner
         var frame = _runtime.Time.FrameCount;
         var now = _runtime.Time.Now;
         var realNow = _runtime.Time.RealNow;
+        _ended = false;
         for (var i = 0; i < n; i++)
         {
             var s = _running[i];
@@ -110,6 +115,19 @@ internal sealed class SequenceRunner
                 default: ready = true; break;
             }
             if (ready) Step(s);
+        }
+        // A sequence that ended in this pass frees those waiting on it in the same frame, whether they
+        // were started before it or after; waiting on one started from inside the waiter is the usual case.
+        while (_ended)
+        {
+            _ended = false;
+            var count = _running.Count;
+            for (var i = 0; i < count; i++)
+            {
+                var s = _running[i];
+                if (s.IsRunning && s.Kind == Sequence.WaitKind.Other && s.WaitFrame < frame && (s.Other is null || !s.Other.IsRunning))
+                    Step(s);
+            }
         }
         if (_sweep)
         {
@@ -148,11 +166,11 @@ internal sealed class SequenceRunner
                     return;
                 case WaitSeconds w:
                     s.Kind = Sequence.WaitKind.Seconds;
-                    s.ResumeAt = _runtime.Time.Now + w.Duration;
+                    s.ResumeAt = _runtime.Time.Now + Length(w.Duration);
                     return;
                 case WaitRealSeconds w:
                     s.Kind = Sequence.WaitKind.RealSeconds;
-                    s.ResumeAt = _runtime.Time.RealNow + w.Duration;
+                    s.ResumeAt = _runtime.Time.RealNow + Length(w.Duration);
                     return;
                 case WaitUntil w:
                     s.Kind = Sequence.WaitKind.Until;
@@ -173,10 +191,24 @@ internal sealed class SequenceRunner
         Finish(s);
     }
 
-    /// <summary>The compiler names an iterator's class after its method: "&lt;FireOneShot&gt;d__12".</summary>
-    internal static string NameOf(IEnumerator routine)
+    // As with delayed calls: NaN waits the least (one frame), an infinite wait never ends.
+    private static double Length(float seconds) => float.IsNaN(seconds) ? 0 : seconds;
+
+    /// <summary>
+    /// The compiler names an iterator's class after its method: "&lt;FireOneShot&gt;d__12", or for a
+    /// local function "&lt;&lt;Outer&gt;g__Blink|3_0&gt;d". Looked up once per class.
+    /// </summary>
+    internal static string NameOf(IEnumerator routine) => Names.GetOrAdd(routine.GetType(), static t => ParseName(t.Name));
+
+    private static string ParseName(string n)
     {
-        var n = routine.GetType().Name;
+        var local = n.IndexOf(">g__", StringComparison.Ordinal);
+        if (local >= 0)
+        {
+            var start = local + 4;
+            var end = n.IndexOf('|', start);
+            if (end > start) return n.Substring(start, end - start);
+        }
         var open = n.IndexOf('<');
         var close = n.IndexOf('>');
         return open >= 0 && close > open + 1 ? n.Substring(open + 1, close - open - 1) : n;

@@ -1,0 +1,43 @@
+using System.Collections;
+using Quarry.Engine.Tests.Fixtures;
+using Quarry.Engine.Timing;
+
+namespace Quarry.Engine.Tests.Robustness.Timing;
+
+/// <summary>Delays computed from designer values can come out as NaN or infinite (a length over a pitch of 0).</summary>
+public class OddDelayTests
+{
+    private sealed class Timed : Component
+    {
+        public long? CalledAt, ResumedAt;
+        public void Ring() => CalledAt = Time.FrameCount;
+
+        public IEnumerator Pause(float seconds)
+        {
+            yield return Wait.Seconds(seconds);
+            ResumedAt = Time.FrameCount;
+        }
+    }
+
+    [Theory]
+    [InlineData(float.NaN, 1L)]
+    [InlineData(float.NegativeInfinity, 1L)]
+    [InlineData(float.PositiveInfinity, null)]
+    public void A_nan_delay_counts_as_zero_and_an_infinite_one_as_never(float seconds, long? framesLater)
+    {
+        var w = new TestWorld();
+        Timed t = null!;
+        w.Load(0, rt => t = rt.Create("T").Add<Timed>());
+        w.Step();
+        var start = w.Runtime.Time.FrameCount;
+        t.CallLater("Ring", seconds);
+        var s = t.StartSequence(t.Pause(seconds));
+        w.Step(120);
+
+        var expected = framesLater is { } f ? start + f : (long?)null;
+        Assert.Equal(expected, t.CalledAt);
+        Assert.Equal(expected, t.ResumedAt);
+        Assert.Equal(framesLater is null, s.IsRunning);
+        Assert.Equal(framesLater is null, t.IsCallPending("Ring"));
+    }
+}
