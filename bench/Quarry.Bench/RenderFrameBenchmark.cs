@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Quarry.Content;
 using Quarry.Engine;
 using Quarry.Engine.Hosts;
 using Quarry.Engine.Rendering;
@@ -41,7 +42,7 @@ public sealed class RenderFrameBenchmark : IBenchmark
         try
         {
             var host = new HeadlessHost(runtime);
-            var scene = RenderShowcaseScene.Build(runtime);
+            var scene = TestGrounds.Build(runtime);
             runtime.Renderer = renderer;
             host.Step(2);
             scene.Burst();

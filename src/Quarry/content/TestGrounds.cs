@@ -2,14 +2,14 @@ using System.Numerics;
 using Quarry.Engine;
 using Quarry.Engine.Rendering;
 
-namespace Quarry.Bench;
+namespace Quarry.Content;
 
 /// <summary>
-/// A lit, fogged outdoor scene for render benchmarks and screenshots: hilly terrain with a pond, instanced
+/// The proving ground: a lit, fogged outdoor scene for trying the engine, its benchmarks and screenshots: hilly terrain with a pond, instanced
 /// firs, leafy trees and rocks with far billboards, a few props, a dust burst, sparks, bullet marks, a
 /// tracer, a muzzle flash light and a weapon drawn by a second camera.
 /// </summary>
-public sealed class RenderShowcaseScene
+public sealed class TestGrounds
 {
     public const int WeaponLayer = 8;
 
@@ -35,7 +35,7 @@ public sealed class RenderShowcaseScene
         return h;
     }
 
-    public static RenderShowcaseScene Build(Runtime rt, int seed = 11)
+    public static TestGrounds Build(Runtime rt, int seed = 11)
     {
         var rng = new Random(seed);
         var settings = rt.Rendering.Settings;
@@ -172,7 +172,7 @@ public sealed class RenderShowcaseScene
         var flashLight = rt.Create("Muzzle light", flash);
         flashLight.Add<Light>(l => { l.Kind = LightKind.Point; l.Color = new Vector3(1f, 0.75f, 0.4f); l.Intensity = 1.2f; l.Range = 4f; });
 
-        return new RenderShowcaseScene
+        return new TestGrounds
         {
             MainCamera = main,
             WeaponCamera = weaponCam,
