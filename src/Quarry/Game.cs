@@ -1,6 +1,7 @@
 using Quarry.Content;
 using Quarry.Engine;
-using Quarry.Engine.Input;
+using Quarry.Engine.Rendering;
+using Quarry.Engine.UI;
 
 namespace Quarry;
 
@@ -15,5 +16,12 @@ public static class Game
         DefaultControls.Bind(runtime.Input);
         runtime.Scenes.Register(MenuScene, MenuSceneBuilder.Build);
         runtime.Scenes.Register(GameplayScene, GameplaySceneBuilder.Build);
+    }
+
+    /// <summary>Only the window host draws: the world, the weapon view over it, then the UI.</summary>
+    public static void AttachRenderer(Runtime runtime)
+    {
+        runtime.Renderer = new WorldRenderer();
+        runtime.Rendering.AddOverlay(runtime.Ui);
     }
 }

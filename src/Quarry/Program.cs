@@ -55,6 +55,7 @@ try
         log.Info($"Stopped after {runtime.FrameIndex} frames");
         return 0;
     }
+    Game.AttachRenderer(runtime);
     return new WindowHost(runtime, new WindowOptions { Frames = cl.Frames, ScreenshotPath = cl.ScreenshotPath }).Run();
 }
 catch (Exception e)

@@ -75,6 +75,8 @@ public sealed class SceneDirector
         }
         _doomed.Clear();
         _runtime.DropSceneState();
+        // A scene that bakes no surface must not walk on the last one.
+        _runtime.Navigation.Clear();
         // A load asked for by the old scene's teardown hooks would undo this one.
         _pending = null;
         Current = index;

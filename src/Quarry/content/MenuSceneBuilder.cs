@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quarry.Engine;
+using Quarry.Engine.Rendering;
 using Quarry.Engine.UI;
 using Quarry.Flow;
 
@@ -13,10 +14,16 @@ public static class MenuSceneBuilder
         var menu = rt.Create("Main Menu").Add<TitleMenu>();
         var canvas = UiKit.Canvas(rt, "Menu Canvas");
 
-        var backdrop = rt.Create("Backdrop", canvas);
-        backdrop.Add<UiRect>();
-        backdrop.Add<UiImage>(i => i.Sprite = UiSprite.VerticalGradient(64, 
-            new Vector4(0.30f, 0.45f, 0.55f, 1), new Vector4(0.10f, 0.16f, 0.12f, 1)));
+        // The menu stands in front of an open evening sky.
+        rt.Rendering.Settings.Sky = new Sky("menu dusk")
+        {
+            ZenithColor = new Vector3(0.16f, 0.24f, 0.42f),
+            HorizonColor = new Vector3(0.86f, 0.62f, 0.42f),
+            GroundColor = new Vector3(0.14f, 0.16f, 0.12f),
+        };
+        var eye = rt.Create("Menu Camera");
+        eye.Transform.LocalEulerAngles = new Vector3(8, 0, 0);
+        eye.Add<Camera>(c => c.IsMain = true);
 
         var centre = new Vector2(0.5f, 0.5f);
         var panel = UiKit.Panel(rt, "Title Panel", canvas, centre, new Vector2(520, 420));

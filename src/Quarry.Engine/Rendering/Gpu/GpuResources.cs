@@ -1,0 +1,163 @@
+using System.Numerics;
+using RL = Raylib_cs;
+
+namespace Quarry.Engine.Rendering.Gpu;
+
+/// <summary>GPU copy of a mesh, owned by the resources that made it.</summary>
+internal sealed class GpuMesh
+{
+    public RL.Mesh Native;
+    public GpuResources? Owner;
+}
+
+internal sealed class GpuTexture
+{
+    public RL.Texture2D Native;
+    public GpuResources? Owner;
+}
+
+/// <summary>
+/// Uploads meshes and textures on first use, refreshes them when their version changes, and frees all
+/// of them on dispose. Only the index data stays in CPU memory on the native side: the library decides
+/// between indexed and plain drawing by whether it is there.
+/// </summary>
+internal sealed unsafe class GpuResources : IDisposable
+{
+    private readonly List<Mesh> _meshes = new();
+    private readonly List<Texture> _textures = new();
+
+    public int MeshCount => _meshes.Count;
+
+    public RL.Texture2D WhiteTexture => new()
+    {
+        Id = RL.Rlgl.GetTextureIdDefault(),
+        Width = 1,
+        Height = 1,
+        Mipmaps = 1,
+        Format = RL.PixelFormat.UncompressedR8G8B8A8,
+    };
+
+    public ref RL.Mesh Get(Mesh mesh)
+    {
+        if (mesh.GpuHandle is not GpuMesh g || g.Owner != this)
+        {
+            g = new GpuMesh { Native = Upload(mesh), Owner = this };
+            mesh.GpuHandle = g;
+            mesh.GpuVersion = mesh.Version;
+            _meshes.Add(mesh);
+        }
+        else if (mesh.GpuVersion != mesh.Version)
+        {
+            Refresh(mesh, ref g.Native);
+            mesh.GpuVersion = mesh.Version;
+        }
+        return ref g.Native;
+    }
+
+    public RL.Texture2D Get(Texture? texture)
+    {
+        if (texture is null) return WhiteTexture;
+        if (texture.GpuHandle is not GpuTexture g || g.Owner != this)
+        {
+            g = new GpuTexture { Native = Upload(texture), Owner = this };
+            texture.GpuHandle = g;
+            texture.GpuVersion = texture.Version;
+            _textures.Add(texture);
+        }
+        else if (texture.GpuVersion != texture.Version)
+        {
+            fixed (Color32* p = texture.Pixels)
+                RL.Rlgl.UpdateTexture(g.Native.Id, 0, 0, texture.Width, texture.Height, RL.PixelFormat.UncompressedR8G8B8A8, p);
+            if (g.Native.Mipmaps > 1) RL.Raylib.GenTextureMipmaps(ref g.Native);
+            texture.GpuVersion = texture.Version;
+        }
+        return g.Native;
+    }
+
+    public void Dispose()
+    {
+        foreach (var m in _meshes)
+        {
+            if (m.GpuHandle is GpuMesh g && g.Owner == this)
+            {
+                RL.Raylib.UnloadMesh(g.Native);
+                m.GpuHandle = null;
+                m.GpuVersion = -1;
+            }
+        }
+        foreach (var t in _textures)
+        {
+            if (t.GpuHandle is GpuTexture g && g.Owner == this)
+            {
+                RL.Raylib.UnloadTexture(g.Native);
+                t.GpuHandle = null;
+                t.GpuVersion = -1;
+            }
+        }
+        _meshes.Clear();
+        _textures.Clear();
+    }
+
+    private static RL.Mesh Upload(Mesh m)
+    {
+        var n = new RL.Mesh(m.VertexCount, m.Indices.Length / 3);
+        n.AllocVertices();
+        n.AllocTexCoords();
+        n.AllocNormals();
+        n.AllocColors();
+        n.AllocIndices();
+        Copy(m.Positions, n.Vertices);
+        Copy(m.Uvs, n.TexCoords);
+        Copy(m.Normals, n.Normals);
+        Copy(m.Colors, n.Colors);
+        Copy(m.Indices, n.Indices);
+        RL.Raylib.UploadMesh(ref n, m.IsDynamic);
+        RL.Raylib.MemFree(n.Vertices); n.Vertices = null;
+        RL.Raylib.MemFree(n.TexCoords); n.TexCoords = null;
+        RL.Raylib.MemFree(n.Normals); n.Normals = null;
+        RL.Raylib.MemFree(n.Colors); n.Colors = null;
+        return n;
+    }
+
+    private static void Refresh(Mesh m, ref RL.Mesh n)
+    {
+        if (!m.IsDynamic)
+        {
+            // A static mesh that changed is simply uploaded again.
+            RL.Raylib.UnloadMesh(n);
+            n = Upload(m);
+            return;
+        }
+        RL.Raylib.UpdateMeshBuffer(n, 0, new ReadOnlySpan<Vector3>(m.Positions), 0);
+        RL.Raylib.UpdateMeshBuffer(n, 1, new ReadOnlySpan<Vector2>(m.Uvs), 0);
+        RL.Raylib.UpdateMeshBuffer(n, 2, new ReadOnlySpan<Vector3>(m.Normals), 0);
+        RL.Raylib.UpdateMeshBuffer(n, 3, new ReadOnlySpan<Color32>(m.Colors), 0);
+        fixed (ushort* p = m.Indices)
+            RL.Rlgl.UpdateVertexBufferElements(n.VboId[6], p, m.Indices.Length * sizeof(ushort), 0);
+    }
+
+    private static RL.Texture2D Upload(Texture t)
+    {
+        uint id;
+        fixed (Color32* p = t.Pixels) id = RL.Rlgl.LoadTexture(p, t.Width, t.Height, RL.PixelFormat.UncompressedR8G8B8A8, 1);
+        var tex = new RL.Texture2D { Id = id, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
+        if (t.Filter == TextureFilter.Bilinear)
+        {
+            RL.Raylib.GenTextureMipmaps(ref tex);
+            RL.Raylib.SetTextureFilter(tex, tex.Mipmaps > 1 ? RL.TextureFilter.Trilinear : RL.TextureFilter.Bilinear);
+        }
+        else
+        {
+            RL.Raylib.SetTextureFilter(tex, RL.TextureFilter.Point);
+        }
+        RL.Raylib.SetTextureWrap(tex, t.Wrap == TextureWrap.Clamp ? RL.TextureWrap.Clamp : RL.TextureWrap.Repeat);
+        return tex;
+    }
+
+    private static void Copy<T>(T[] from, void* to) where T : unmanaged
+    {
+        if (from.Length == 0) return;
+        var bytes = (long)from.Length * sizeof(T);
+        fixed (T* p = from) Buffer.MemoryCopy(p, to, bytes, bytes);
+    }
+}

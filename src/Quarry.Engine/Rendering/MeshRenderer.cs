@@ -1,0 +1,84 @@
+using System.Numerics;
+
+namespace Quarry.Engine.Rendering;
+
+/// <summary>
+/// Draws a mesh with a material at this object's pose, for cameras whose mask includes the object's layer.
+/// Turning the component off hides the mesh.
+/// </summary>
+public sealed class MeshRenderer : Component, IRenderable
+{
+    public Mesh? Mesh;
+    public Material? Material;
+
+    private bool _ownsMaterial;
+    private bool _warnedNoMaterial;
+    private Aabb _worldBounds;
+    private int _boundsTransformVersion = -1;
+    private int _boundsMeshVersion = -1;
+    private Mesh? _boundsMesh;
+
+    /// <summary>
+    /// Gives this renderer its own copy of its material (once) and returns it, so changing it (a fade)
+    /// leaves other renderers that shared the original alone.
+    /// </summary>
+    public Material OwnMaterial()
+    {
+        if (Material is null)
+        {
+            Material = new Material(Owner.Name);
+            _ownsMaterial = true;
+        }
+        else if (!_ownsMaterial)
+        {
+            Material = Material.Clone();
+            _ownsMaterial = true;
+        }
+        return Material;
+    }
+
+    /// <summary>World-space box around the mesh at the current pose (empty without a mesh).</summary>
+    public Aabb WorldBounds
+    {
+        get
+        {
+            var mesh = Mesh;
+            if (mesh is null) return Aabb.Empty;
+            var version = Transform.Version;
+            if (version != _boundsTransformVersion || !ReferenceEquals(mesh, _boundsMesh) || mesh.Version != _boundsMeshVersion)
+            {
+                _worldBounds = mesh.Bounds.Transformed(Transform.LocalToWorld);
+                _boundsTransformVersion = version;
+                _boundsMesh = mesh;
+                _boundsMeshVersion = mesh.Version;
+            }
+            return _worldBounds;
+        }
+    }
+
+    protected override void OnEnabled() => Runtime.Rendering.Add(this);
+    protected override void OnDisabled() => Runtime.Rendering.Remove(this);
+
+    void IRenderable.Collect(in CameraView view, RenderQueue queue)
+    {
+        var mesh = Mesh;
+        if (mesh is null) return;
+        var material = Material;
+        if (material is null)
+        {
+            if (!_warnedNoMaterial)
+            {
+                _warnedNoMaterial = true;
+                Log.Warning($"render: '{Owner.Name}' has a mesh but no material; drawing it in the fallback grey");
+            }
+            material = Runtime.Rendering.FallbackMaterial;
+        }
+        var bounds = WorldBounds;
+        if (!view.Frustum.Intersects(bounds) || bounds.DistanceTo(view.Position) > view.CullDistance)
+        {
+            queue.Culled++;
+            return;
+        }
+        queue.Add(mesh, material, Transform.LocalToWorld, Vector3.Distance(view.Position, bounds.Center), bounds);
+    }
+}

@@ -1,0 +1,336 @@
+using System.Numerics;
+using Quarry.Engine.Rendering.Gpu;
+using RL = Raylib_cs;
+
+namespace Quarry.Engine.Rendering;
+
+/// <summary>
+/// Draws a runtime's frame in the window host: every live camera in depth order (the first clears and
+/// paints the sky, later ones with <see cref="Camera.ClearDepth"/> draw over it, like the weapon view),
+/// then the overlays (UI). Per pass: cull, choose detail, opaque near to far, instanced batches, then
+/// see-through draws far to near. Needs an OpenGL 3.3 context; GPU copies are made on first use.
+/// </summary>
+public sealed unsafe class WorldRenderer : IFrameRenderer, IDisposable
+{
+    private readonly RenderQueue _queue = new();
+    private readonly List<Camera> _cameras = new();
+    private readonly FrameLighting _lighting = new();
+    private readonly GpuResources _gpu = new();
+    private readonly HashSet<IOverlayDrawer> _failedOverlays = new(ReferenceEqualityComparer.Instance);
+    private Matrix4x4[] _instanceScratch = new Matrix4x4[256];
+    private LitShader? _lit;
+    private LitShader? _instanced;
+    private LitShader? _litCutout;
+    private LitShader? _instancedCutout;
+    private LitShader? _sky;
+    private LitShader? _highlight;
+    private Mesh? _skyDome;
+    private bool _warnedNoCamera;
+    private int _triangles, _draws, _instances, _culled, _passes;
+
+    // Draw state as last set, to skip redundant switches.
+    private BlendMode _blend;
+    private bool _depthWrite = true;
+    private bool _cullBack = true;
+
+    /// <summary>What the last frame drew.</summary>
+    public RenderStats LastFrame { get; private set; }
+
+    /// <summary>Triangles submitted in the last frame, over all camera passes.</summary>
+    public int TrianglesDrawn => LastFrame.Triangles;
+
+    /// <summary>When set, every draw of the next frames is also recorded here (benchmarks replay it).</summary>
+    internal List<RecordedDraw>? Recording { get; set; }
+
+    internal GpuResources Gpu => _gpu;
+    internal LitShader? SurfaceShader => _lit;
+    internal LitShader? InstancedShader => _instanced;
+    internal LitShader? CutoutShader => _litCutout;
+    internal LitShader? InstancedCutoutShader => _instancedCutout;
+    internal LitShader? SkyShader => _sky;
+    internal LitShader? HighlightShader => _highlight;
+    internal FrameLighting Lighting => _lighting;
+
+    public void Render(Runtime runtime, int width, int height)
+    {
+        var world = runtime.Rendering;
+        EnsureLoaded(runtime);
+        _triangles = _draws = _instances = _culled = _passes = 0;
+        world.SortedCameras(_cameras);
+        var settings = world.Settings;
+        if (settings.Sky is not null && _cameras.Count > 0 && _cameras[0].DrawSky)
+        {
+            // The sky will cover every pixel nothing else does, so only depth needs clearing.
+            RL.Rlgl.DrawRenderBatchActive();
+            RL.Rlgl.ColorMask(false, false, false, false);
+            RL.Rlgl.ClearScreenBuffers();
+            RL.Rlgl.ColorMask(true, true, true, true);
+        }
+        else
+        {
+            RL.Raylib.ClearBackground(ToColor(settings.BackgroundColor));
+        }
+
+        if (_cameras.Count == 0)
+        {
+            if (!_warnedNoCamera)
+            {
+                _warnedNoCamera = true;
+                runtime.Log.Warning("render: no live camera; the world is not drawn");
+            }
+        }
+        else
+        {
+            _lighting.Gather(world, _cameras[0].Transform.Position, (float)runtime.Time.Now);
+            for (var i = 0; i < _cameras.Count; i++) DrawPass(runtime, world, _cameras[i], i == 0, width, height);
+        }
+
+        RL.Rlgl.DrawRenderBatchActive();
+        var overlays = world.Overlays;
+        for (var i = 0; i < overlays.Count; i++)
+        {
+            var o = overlays[i];
+            try
+            {
+                o.Draw(runtime, width, height);
+            }
+            catch (Exception e)
+            {
+                if (_failedOverlays.Add(o)) runtime.Log.Error($"render: overlay {o.GetType().Name} failed and is skipped this frame: {e.GetType().Name}: {e.Message}");
+            }
+        }
+        LastFrame = new RenderStats(_triangles, _draws, _instances, _culled, _passes);
+        world.LastFrame = LastFrame;
+    }
+
+    public void Dispose()
+    {
+        _gpu.Dispose();
+        _lit?.Unload();
+        _instanced?.Unload();
+        _litCutout?.Unload();
+        _instancedCutout?.Unload();
+        _sky?.Unload();
+        _highlight?.Unload();
+        _lit = _instanced = _litCutout = _instancedCutout = _sky = _highlight = null;
+    }
+
+    private void EnsureLoaded(Runtime runtime)
+    {
+        if (_lit is not null) return;
+        _lit = LitShader.Load(instanced: false, cutout: false, runtime.Log);
+        _instanced = LitShader.Load(instanced: true, cutout: false, runtime.Log);
+        _litCutout = LitShader.Load(instanced: false, cutout: true, runtime.Log);
+        _instancedCutout = LitShader.Load(instanced: true, cutout: true, runtime.Log);
+        _sky = LitShader.LoadSky(runtime.Log);
+        _highlight = LitShader.LoadHighlight(runtime.Log);
+        _skyDome = SkyDome.Create();
+    }
+
+    private void DrawPass(Runtime runtime, RenderWorld world, Camera camera, bool first, int width, int height)
+    {
+        var view = camera.CreateView(width, height, world.Settings);
+        _queue.Clear();
+        world.Collect(view, _queue, runtime.Log);
+        _queue.Sort();
+        _culled += _queue.Culled;
+        _passes++;
+
+        Upload(_queue.Opaque);
+        Upload(_queue.Transparent);
+
+        RL.Rlgl.DrawRenderBatchActive();
+        if (!first && camera.ClearDepth)
+        {
+            // Clearing with colour writes masked off clears depth alone.
+            RL.Rlgl.ColorMask(false, false, false, false);
+            RL.Rlgl.ClearScreenBuffers();
+            RL.Rlgl.ColorMask(true, true, true, true);
+        }
+        Begin3D(view);
+        _lit!.SetFrame(_lighting, view.Position);
+        _instanced!.SetFrame(_lighting, view.Position);
+        _litCutout!.SetFrame(_lighting, view.Position);
+        _instancedCutout!.SetFrame(_lighting, view.Position);
+        _highlight!.SetFrame(_lighting, view.Position);
+        if (first) _sky!.SetFrame(_lighting, view.Position);
+        Recording?.Add(new RecordedDraw { Kind = RecordedKind.Pass, View = view.View, Projection = view.Projection, ClearDepth = !first && camera.ClearDepth });
+
+        foreach (var item in _queue.Opaque) DrawItem(item);
+        foreach (var batch in _queue.Instanced) DrawBatch(batch);
+        // After the opaque world, so the sky is shaded only where it shows; before see-through things, which blend over it.
+        if (first && camera.DrawSky && world.Settings.Sky is not null) DrawSky(view);
+        foreach (var item in _queue.Transparent) DrawItem(item);
+
+        SetState(BlendMode.Opaque, doubleSided: false);
+        End3D();
+    }
+
+    // Rewriting a buffer that queued draws still read makes the software rasteriser finish all of them
+    // first, so this frame's dynamic geometry goes up before anything of the pass is drawn.
+    private void Upload(List<RenderQueue.Item> items)
+    {
+        foreach (var item in items)
+        {
+            if (item.Mesh.IsDynamic) _gpu.Get(item.Mesh);
+        }
+    }
+
+    private void DrawSky(in CameraView view)
+    {
+        // Just inside the far plane: behind everything drawn, never clipped.
+        var radius = view.Far * 0.97f;
+        var world = Matrix4x4.CreateScale(radius) * Matrix4x4.CreateTranslation(view.Position);
+        SetState(BlendMode.Opaque, doubleSided: true);
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.DisableDepthMask();
+        ref var native = ref _gpu.Get(_skyDome!);
+        var m = _sky!.Material;
+        m.Maps[0].Color = new RL.Color(255, 255, 255, 255);
+        m.Maps[0].Texture = _gpu.WhiteTexture;
+        RL.Raylib.DrawMesh(native, m, Matrix4x4.Transpose(world));
+        Recording?.Add(new RecordedDraw { Kind = RecordedKind.Single, Mesh = native, Texture = m.Maps[0].Texture, Color = m.Maps[0].Color, Transform = Matrix4x4.Transpose(world), Sky = true });
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.EnableDepthMask();
+        _triangles += _skyDome!.TriangleCount;
+        _draws++;
+    }
+
+    private void DrawItem(in RenderQueue.Item item)
+    {
+        var material = item.Material;
+        SetState(material.Blend, material.DoubleSided);
+        var shader = SurfaceShaderFor(material);
+        shader.SetSurface(material);
+        var lights = _lighting.LightsReaching(item.Bounds);
+        shader.SetLights(_lighting, lights);
+        ref var native = ref _gpu.Get(item.Mesh);
+        var m = shader.Material;
+        m.Maps[0].Color = ToColor(material.FinalColor);
+        m.Maps[0].Texture = _gpu.Get(material.Texture);
+        var draw = native;
+        draw.TriangleCount = item.Mesh.TriangleCount;
+        var transform = Matrix4x4.Transpose(item.World);
+        RL.Raylib.DrawMesh(draw, m, transform);
+        if (Recording is { } rec)
+        {
+            rec.Add(new RecordedDraw
+            {
+                Kind = RecordedKind.Single, Mesh = draw, Texture = m.Maps[0].Texture, Color = m.Maps[0].Color, Transform = transform,
+                Blend = material.Blend, DoubleSided = material.DoubleSided, Cutout = material.AlphaCutoff > 0f, Highlight = shader == _highlight,
+                Surface = LitShader.SurfaceOf(material),
+                Surface2 = LitShader.Surface2Of(material), Ripple = material.Ripple, Lights = lights,
+            });
+        }
+        _triangles += draw.TriangleCount;
+        _draws++;
+    }
+
+    // Shiny surfaces need the per-pixel highlight; cut-outs need the discard; the rest keep the early depth test.
+    private LitShader SurfaceShaderFor(Material m) =>
+        m.AlphaCutoff > 0f ? _litCutout! : m.Specular > 0f && _highlight!.IsCustom ? _highlight! : _lit!;
+
+    private void DrawBatch(in RenderQueue.Batch batch)
+    {
+        var material = batch.Material;
+        SetState(material.Blend, material.DoubleSided);
+        ref var native = ref _gpu.Get(batch.Mesh);
+        var count = batch.Count;
+        if (_instanceScratch.Length < count) _instanceScratch = new Matrix4x4[Math.Max(count, _instanceScratch.Length * 2)];
+        for (var i = 0; i < count; i++) _instanceScratch[i] = Matrix4x4.Transpose(batch.Transforms[i]);
+        var color = ToColor(material.FinalColor);
+        var texture = _gpu.Get(material.Texture);
+        var shader = material.AlphaCutoff > 0f ? _instancedCutout! : _instanced!;
+        var lights = _lighting.LightsReaching(batch.Bounds);
+        if (shader.IsCustom)
+        {
+            shader.SetSurface(material);
+            shader.SetLights(_lighting, lights);
+            var m = shader.Material;
+            m.Maps[0].Color = color;
+            m.Maps[0].Texture = texture;
+            fixed (Matrix4x4* p = _instanceScratch) RL.Raylib.DrawMeshInstanced(native, m, p, count);
+            if (Recording is { } rec)
+            {
+                rec.Add(new RecordedDraw
+                {
+                    Kind = RecordedKind.Instanced, Mesh = native, Texture = texture, Color = color, Instances = _instanceScratch[..count],
+                    Blend = material.Blend, DoubleSided = material.DoubleSided, Cutout = material.AlphaCutoff > 0f, Surface = LitShader.SurfaceOf(material),
+                    Surface2 = LitShader.Surface2Of(material), Ripple = material.Ripple, Lights = lights,
+                });
+            }
+            _draws++;
+        }
+        else
+        {
+            // Without the instanced shader each copy is drawn on its own.
+            var m = (material.AlphaCutoff > 0f ? _litCutout! : _lit!).Material;
+            m.Maps[0].Color = color;
+            m.Maps[0].Texture = texture;
+            for (var i = 0; i < count; i++) RL.Raylib.DrawMesh(native, m, _instanceScratch[i]);
+            _draws += count;
+        }
+        _triangles += batch.Mesh.TriangleCount * count;
+        _instances += count;
+    }
+
+    private void SetState(BlendMode blend, bool doubleSided)
+    {
+        if (blend != _blend)
+        {
+            RL.Raylib.EndBlendMode();
+            if (blend == BlendMode.Additive) RL.Raylib.BeginBlendMode(RL.BlendMode.Additive);
+            _blend = blend;
+        }
+        var depthWrite = blend == BlendMode.Opaque;
+        if (depthWrite != _depthWrite)
+        {
+            RL.Rlgl.DrawRenderBatchActive();
+            if (depthWrite) RL.Rlgl.EnableDepthMask();
+            else RL.Rlgl.DisableDepthMask();
+            _depthWrite = depthWrite;
+        }
+        var cullBack = !doubleSided;
+        if (cullBack != _cullBack)
+        {
+            RL.Rlgl.DrawRenderBatchActive();
+            if (cullBack) RL.Rlgl.EnableBackfaceCulling();
+            else RL.Rlgl.DisableBackfaceCulling();
+            _cullBack = cullBack;
+        }
+    }
+
+    private static void Begin3D(in CameraView view)
+    {
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.MatrixMode(RL.MatrixMode.Projection);
+        RL.Rlgl.PushMatrix();
+        RL.Rlgl.LoadIdentity();
+        // Our row-vector matrices already sit in memory the way OpenGL reads a column-major one.
+        var p = view.Projection;
+        RL.Rlgl.MultMatrixf((float*)&p);
+        RL.Rlgl.MatrixMode(RL.MatrixMode.ModelView);
+        RL.Rlgl.LoadIdentity();
+        var v = view.View;
+        RL.Rlgl.MultMatrixf((float*)&v);
+        RL.Rlgl.EnableDepthTest();
+    }
+
+    private static void End3D()
+    {
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.MatrixMode(RL.MatrixMode.Projection);
+        RL.Rlgl.PopMatrix();
+        RL.Rlgl.MatrixMode(RL.MatrixMode.ModelView);
+        RL.Rlgl.LoadIdentity();
+        RL.Rlgl.DisableDepthTest();
+    }
+
+    internal static RL.Color ToColor(Vector4 c)
+    {
+        var k = Color32.FromVector(c);
+        return new RL.Color(k.R, k.G, k.B, k.A);
+    }
+
+    internal static RL.Color ToColor(Vector3 c) => ToColor(new Vector4(c, 1f));
+}
