@@ -1,6 +1,10 @@
 using System.Numerics;
 using Quarry.Engine;
+using Quarry.Engine.Navigation;
+using Quarry.Engine.Physics;
 using Quarry.Engine.Rendering;
+using Quarry.Engine.Terrain;
+using Heightfield = Quarry.Engine.Rendering.Heightfield;
 
 namespace Quarry.Content;
 
@@ -12,6 +16,7 @@ namespace Quarry.Content;
 public sealed class TestGrounds
 {
     public const int WeaponLayer = 8;
+    private const float ShotRange = 300f;
 
     public required Camera MainCamera { get; init; }
     public required Camera WeaponCamera { get; init; }
@@ -20,8 +25,10 @@ public sealed class TestGrounds
     public required DecalPool Marks { get; init; }
     public required TracerLines Tracers { get; init; }
     public required Heightfield Ground { get; init; }
+    public required Engine.Terrain.Ground Land { get; init; }
 
     public static readonly Vector2 PondCentre = new(12f, -4f);
+    public static float PondLevel => Height(PondCentre.X, PondCentre.Y) + 2.6f;
 
     public static float Height(float x, float z)
     {
@@ -56,12 +63,13 @@ public sealed class TestGrounds
         sun.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.6f, -0.75f, 0f);
         sun.Add<Light>(l => { l.Kind = LightKind.Directional; l.Color = new Vector3(1f, 0.94f, 0.82f); l.Intensity = 0.95f; });
 
-        var ground = Heightfield.FromFunction(129, 129, 2f, new Vector3(-128f, 0f, -128f), Height);
-        var terrain = rt.Create("Terrain");
-        terrain.Add<TerrainRenderer>(t => { t.Heightfield = ground; t.ChunkCells = 16; });
+        var land = Engine.Terrain.Ground.Create(rt, "Terrain", 129, 129, 2f, new Vector3(-128f, 0f, -128f), Height,
+            isWater: (x, z) => Vector2.Distance(new Vector2(x, z), PondCentre) < 20f && Height(x, z) < PondLevel, look: t => t.ChunkCells = 16);
+        var ground = land.Drawn;
+        var obstacles = new List<NavObstacle>();
 
         var pond = rt.Create("Pond");
-        pond.Transform.Position = new Vector3(PondCentre.X, Height(PondCentre.X, PondCentre.Y) + 2.6f, PondCentre.Y);
+        pond.Transform.Position = new Vector3(PondCentre.X, PondLevel, PondCentre.Y);
         pond.Layer = 18;
         pond.Add<WaterSurface>(w => { w.Size = new Vector2(40f, 40f); w.Divisions = 10; });
 
@@ -83,6 +91,7 @@ public sealed class TestGrounds
             DoubleSided = true,
         };
         leafy.FarDistance = 70f;
+        var trunks = rt.Create("Tree Trunks");
         var rocks = rt.Create("Rocks").Add<InstancedMeshRenderer>();
         rocks.Mesh = NatureShapes.Rock(seed: 3);
         rocks.Material = new Material("rock");
@@ -100,6 +109,8 @@ public sealed class TestGrounds
             if (pick < 6) firs.AddInstance(p, yaw, scale);
             else if (pick < 8) leafy.AddInstance(p, yaw, scale);
             else rocks.AddInstance(p + new Vector3(0, 0.1f, 0), yaw, scale * 0.9f);
+            obstacles.Add(NavObstacle.Circle(p, pick < 8 ? 0.35f * scale : 0.9f * scale));
+            if (pick < 8) Trunk(rt, trunks, p, scale);
         }
 
         // Props near the camera.
@@ -113,13 +124,25 @@ public sealed class TestGrounds
             c.Transform.Position = new Vector3(x, ground.HeightAt(x, z) + 0.6f, z);
             c.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(i * 0.5f, 0f, 0f);
             c.Add<MeshRenderer>(r => { r.Mesh = crateMesh; r.Material = crateMaterial; });
+            c.Add<BoxCollider>(b => b.Size = new Vector3(1.2f, 1.2f, 1.2f));
+            obstacles.Add(NavObstacle.Box(c.Transform.Position, new Vector2(0.6f, 0.6f), i * 0.5f * 180f / MathF.PI));
         }
         var post = rt.Create("Post");
         post.Transform.Position = new Vector3(3f, ground.HeightAt(3f, 16f) + 1.2f, 16f);
         post.Add<MeshRenderer>(r => { r.Mesh = MeshShapes.Cylinder(0.15f, 2.4f, 10); r.Material = new Material("post") { Color = new Vector4(0.5f, 0.4f, 0.32f, 1f) }; });
+        post.Add<CapsuleCollider>(c => { c.Radius = 0.15f; c.Height = 2.4f; });
+        obstacles.Add(NavObstacle.Circle(post.Transform.Position, 0.15f));
         var ball = rt.Create("Ball");
         ball.Transform.Position = new Vector3(5.5f, ground.HeightAt(5.5f, 12f) + 0.6f, 12f);
+        // Dropped from a little height, it lands and rolls down towards the pond.
+        ball.Transform.Position += new Vector3(0, 2f, 0);
         ball.Add<MeshRenderer>(r => { r.Mesh = MeshShapes.Sphere(0.6f); r.Material = new Material("ball") { Color = new Vector4(0.75f, 0.2f, 0.18f, 1f), Specular = 0.4f }; });
+        ball.Add<SphereCollider>(c => c.Radius = 0.6f);
+        ball.Add<PhysicsBody>(b => { b.Mass = 4f; b.AngularDamping = 0.3f; });
+
+        land.BakeNavigation(rt, obstacles);
+        Walker(rt, "Walker A", new Vector3(-30f, 0, -20f), new Vector3(40f, 0, -30f), land);
+        Walker(rt, "Walker B", new Vector3(30f, 0, 10f), new Vector3(-40f, 0, 5f), land);
 
         // Effects.
         var dustObj = rt.Create("Dust");
@@ -181,7 +204,51 @@ public sealed class TestGrounds
             Marks = marks,
             Tracers = tracers,
             Ground = ground,
+            Land = land,
         };
+    }
+
+    private static Mesh? _walkerMesh;
+
+    // Trunks stop shots and bodies; the crowns are left to the eye.
+    private static void Trunk(Runtime rt, SceneObject parent, Vector3 foot, float scale)
+    {
+        var t = rt.Create("Trunk", parent);
+        t.Transform.Position = foot + new Vector3(0, 1.5f * scale, 0);
+        t.Add<CapsuleCollider>(c => { c.Radius = 0.3f * scale; c.Height = 3f * scale; });
+    }
+
+    private static void Walker(Runtime rt, string name, Vector3 a, Vector3 b, Engine.Terrain.Ground land)
+    {
+        _walkerMesh ??= MeshShapes.Capsule(0.45f, 1.6f);
+        var o = rt.Create(name);
+        o.Transform.Position = new Vector3(a.X, land.HeightAt(a.X, a.Z), a.Z);
+        var body = rt.Create("Body", o);
+        body.Transform.LocalPosition = new Vector3(0, 0.8f, 0);
+        body.Add<MeshRenderer>(r => { r.Mesh = _walkerMesh; r.Material = new Material("walker") { Color = new Vector4(0.55f, 0.4f, 0.25f, 1f) }; });
+        o.Add<NavAgent>(n => n.Speed = 2.5f);
+        o.Add<Patrol>(p => { p.A = a; p.B = b; });
+    }
+
+    /// <summary>Walks between two points and back, for as long as the scene runs.</summary>
+    public sealed class Patrol : Component
+    {
+        public Vector3 A, B;
+        private NavAgent? _agent;
+        private bool _toB = true;
+
+        protected override void OnFirstFrame()
+        {
+            _agent = Get<NavAgent>();
+            _agent?.SetDestination(B);
+        }
+
+        protected override void OnFrame()
+        {
+            if (_agent is null || _agent.HasPath || _agent.PathPending) return;
+            _toB = !_toB;
+            _agent.SetDestination(_toB ? B : A);
+        }
     }
 
     /// <summary>Fires the effects once, as a shot would: dust burst, sparks, marks and a tracer.</summary>
@@ -192,10 +259,13 @@ public sealed class TestGrounds
         var crateFace = Sparks.Transform.Position;
         Marks.Place(crateFace, Vector3.UnitZ, 0.16f, 20f);
         Marks.Place(crateFace + new Vector3(0.3f, -0.25f, 0f), Vector3.UnitZ, 0.12f, 70f);
-        var groundPoint = new Vector3(1.5f, Ground.HeightAt(1.5f, 20f), 20f);
-        Marks.Place(groundPoint, Ground.NormalAt(1.5f, 20f), 0.3f);
         var from = MainCamera.Transform.TransformPoint(new Vector3(0.22f, -0.18f, -1.2f));
         Tracers.Add(from, Sparks.Transform.Position);
+        // A shot into the ground ahead, resolved by the physics world as a bullet would be.
+        var eye = MainCamera.Transform.Position;
+        var aim = Vector3.Normalize(new Vector3(1.5f, Ground.HeightAt(1.5f, 20f), 20f) - eye);
+        if (MainCamera.Runtime.Physics.CastRay(eye, aim, out var hit, ShotRange, Layers.All & ~(1 << WeaponLayer)))
+            Marks.Place(hit.Point, hit.Normal, 0.3f);
     }
 
     private static SceneObject Part(Runtime rt, SceneObject parent, string name, Mesh mesh, Material material, Vector3 at)
