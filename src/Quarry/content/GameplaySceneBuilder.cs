@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quarry.Engine;
+using Quarry.Engine.Audio;
 using Quarry.Engine.UI;
 
 namespace Quarry.Content;
@@ -27,7 +28,10 @@ public static class GameplaySceneBuilder
             d.Grounds = grounds;
             d.Meter = meter;
             d.Status = status;
+            d.ShotSound = GeneratedSounds.RifleShot();
+            d.Gun = grounds.MainCamera.Owner.FindChild("Gun")!.Add<AudioSource>(a => a.SpatialBlend = 0.2f);
         });
+        grounds.MainCamera.Owner.Add<AudioListener>();
         UiKit.Button(rt, "Pause Button", panel, "Pause", new Vector2(0.5f, 1), new Vector2(0, -20), demo,
             nameof(ProvingGroundDemo.TogglePause), size: new Vector2(220, 52));
     }

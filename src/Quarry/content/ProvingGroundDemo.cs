@@ -1,4 +1,5 @@
 using Quarry.Engine;
+using Quarry.Engine.Audio;
 using Quarry.Engine.UI;
 
 namespace Quarry.Content;
@@ -13,6 +14,8 @@ public sealed class ProvingGroundDemo : Component
     public UiSlider? Meter;
     public UiText? Status;
     public float BurstInterval = 1.5f;
+    public AudioSource? Gun;
+    public AudioClip? ShotSound;
 
     protected override void OnFirstFrame() => CallRepeating(nameof(Burst), 0.25f, BurstInterval);
 
@@ -22,7 +25,15 @@ public sealed class ProvingGroundDemo : Component
         if (Meter.Alive()) Meter!.Value = 0.5f + 0.45f * MathF.Sin((float)Time.Now * 0.8f);
     }
 
-    public void Burst() => Grounds?.Burst();
+    public void Burst()
+    {
+        Grounds?.Burst();
+        if (Gun.Alive() && ShotSound is not null)
+        {
+            Gun!.Pitch = Runtime.Random.Range(0.96f, 1f);
+            Gun.PlayOneShot(ShotSound, 0.9f);
+        }
+    }
 
     public void TogglePause()
     {
