@@ -52,6 +52,7 @@ try
     {
         if (cl.ScreenshotPath is not null) log.Warning("--screenshot needs a window; ignored in --headless mode");
         new HeadlessHost(runtime).Run(cl.Frames);
+        runtime.Shutdown();
         log.Info($"Stopped after {runtime.FrameIndex} frames");
         return 0;
     }

@@ -231,6 +231,7 @@ public sealed partial class Runtime
     /// <summary>Runs one frame of <paramref name="realDeltaSeconds"/> of wall time. See docs/engine.md for the order.</summary>
     public void Frame(double realDeltaSeconds)
     {
+        if (IsShutDown) return;
         // Hooks are isolated one by one where they are called; the guards here catch a failing
         // facility (a device, the physics or sound engine) or a fault of the loop itself, so that
         // the frame still ends and the game carries on.

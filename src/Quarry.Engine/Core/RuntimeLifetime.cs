@@ -113,3 +113,29 @@ public sealed partial class Runtime
         _destroyQueue.RemoveAll(IsGone);
     }
 }
+
+public sealed partial class Runtime
+{
+    /// <summary>True once <see cref="Shutdown"/> has run; the runtime runs no more frames.</summary>
+    public bool IsShutDown { get; private set; }
+
+    /// <summary>
+    /// Tears every object down, kept ones included, so that disable and destroy hooks run on quit as
+    /// they would on a scene change. Hosts call it once when they stop; further frames are refused.
+    /// </summary>
+    public void Shutdown()
+    {
+        if (IsShutDown) return;
+        IsShutDown = true;
+        var roots = new List<SceneObject>();
+        foreach (var o in _objects)
+            if (o.Parent is null && !o.IsDestroyed) roots.Add(o);
+        foreach (var o in roots) TearDown(o);
+        foreach (var t in _templates) TearDown(t);
+        _objects.RemoveAll(IsGone);
+        _templates.RemoveAll(IsGone);
+        _timedDestroys.Clear();
+        _destroyQueue.Clear();
+        _componentDestroyQueue.Clear();
+    }
+}

@@ -92,6 +92,9 @@ public sealed class WindowHost
         }
         finally
         {
+            // Teardown hooks may still release meshes and sounds: run them while the window lives.
+            try { _runtime.Shutdown(); }
+            catch (Exception e) { _runtime.Log.Error($"shutting the game down failed: {e.GetType().Name}: {e.Message}"); }
             _runtime.Audio.Dispose();
             Raylib.CloseWindow();
         }

@@ -81,3 +81,29 @@ public class SceneLoadTests
         Assert.Contains(w.Log, l => l.Contains("build index 7"));
     }
 }
+
+public class ShutdownTests
+{
+    [Fact]
+    public void Shutdown_runs_teardown_hooks_for_every_object_including_kept_ones_and_stops_frames()
+    {
+        var w = new Fixtures.TestWorld();
+        var journal = new List<string>();
+        w.Load(0, rt =>
+        {
+            var kept = rt.Create("Kept");
+            kept.Add<Fixtures.Journal>(j => { j.Lines = journal; j.Label = "kept"; });
+            rt.KeepAcrossLoads(kept);
+            rt.Create("Level").Add<Fixtures.Journal>(j => { j.Lines = journal; j.Label = "level"; });
+        });
+        w.Step();
+        w.Runtime.Shutdown();
+        Assert.Contains("kept.Destroyed", journal);
+        Assert.Contains("level.Destroyed", journal);
+        Assert.Empty(w.Runtime.Objects);
+        journal.Clear();
+        w.Step(3);
+        w.Runtime.Shutdown();
+        Assert.Empty(journal);
+    }
+}
