@@ -101,6 +101,7 @@ public sealed unsafe class WorldRenderer : IFrameRenderer, IDisposable
         }
         LastFrame = new RenderStats(_triangles, _draws, _instances, _culled, _passes);
         world.LastFrame = LastFrame;
+        _gpu.EndFrame();
     }
 
     public void Dispose()
