@@ -52,6 +52,10 @@ public sealed class MeshRenderer : Component, IRenderable
         }
     }
 
+    // A copy arrives with its source's caches, keyed on a transform version that counts per transform
+    // and so can match the copy's own: start them afresh.
+    protected override void OnCreate() => _boundsTransformVersion = -1;
+
     protected override void OnEnabled() => Runtime.Rendering.Add(this);
     protected override void OnDisabled() => Runtime.Rendering.Remove(this);
 

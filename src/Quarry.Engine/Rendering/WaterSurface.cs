@@ -50,6 +50,10 @@ public sealed class WaterSurface : Component, IRenderable
 
     internal Mesh Mesh => _mesh is not null && _built == Key() ? _mesh : Build();
 
+    // A copy arrives with its source's caches, keyed on a transform version that counts per transform
+    // and so can match the copy's own: start them afresh.
+    protected override void OnCreate() => _boundsVersion = -1;
+
     protected override void OnEnabled() => Runtime.Rendering.Add(this);
     protected override void OnDisabled() => Runtime.Rendering.Remove(this);
 

@@ -110,4 +110,40 @@ public class CopiedRendererStateTests
                 break;
         }
     }
+
+    public static TheoryData<string> PosedDrawables => new() { "mesh", "instanced", "water" };
+
+    // Transform versions count per transform, so a copy's version can equal the one its source's
+    // cache was made at; the source is moved a few different numbers of times to meet that case.
+    [Theory]
+    [MemberData(nameof(PosedDrawables))]
+    public void A_copy_placed_elsewhere_is_culled_and_drawn_where_it_is_not_where_its_source_was(string kind)
+    {
+        for (var moves = 0; moves < 4; moves++)
+        {
+            var w = new TestWorld();
+            var source = w.Runtime.Create("Source");
+            switch (kind)
+            {
+                case "mesh": source.Add<MeshRenderer>(r => { r.Mesh = MeshShapes.Box(Vector3.One); r.Material = new Material(); }); break;
+                case "instanced": source.Add<InstancedMeshRenderer>(r => { r.Mesh = MeshShapes.Box(Vector3.One); r.AddInstance(Vector3.Zero); }); break;
+                default: source.Add<WaterSurface>(water => water.Size = new Vector2(2f, 2f)); break;
+            }
+            for (var m = 0; m < moves; m++) source.Transform.Position = new Vector3(0, 0, -0.001f * m);
+            var atSource = RenderProbe.AddCamera(w.Runtime, new Vector3(0, 2, 6), new Vector3(0, -0.3f, -1));
+            Assert.Equal(1, Drawn(RenderProbe.Collect(atSource)));
+
+            atSource.Enabled = false;
+            var copy = w.Runtime.Instantiate(source, new Vector3(100, 0, 0), Quaternion.Identity);
+            source.SetActive(false);
+            var atCopy = RenderProbe.AddCamera(w.Runtime, new Vector3(100, 2, 6), new Vector3(0, -0.3f, -1), name: "Copy camera");
+            var queue = RenderProbe.Collect(atCopy);
+
+            Assert.True(Drawn(queue) == 1, $"the copy is drawn (source moved {moves} times)");
+            var x = kind == "instanced" ? queue.Instanced[0].Transforms[0].M41 : (queue.Opaque.Count > 0 ? queue.Opaque[0] : queue.Transparent[0]).World.M41;
+            Assert.Equal(100f, x, 3);
+        }
+    }
+
+    private static int Drawn(RenderQueue q) => q.Opaque.Count + q.Transparent.Count + q.InstanceCount;
 }
