@@ -12,6 +12,7 @@ internal readonly struct CameraView
         Forward = Vector3.Transform(-Vector3.UnitZ, rotation);
         Right = Vector3.Transform(Vector3.UnitX, rotation);
         Up = Vector3.Transform(Vector3.UnitY, rotation);
+        ViewMath.SanitizeClip(ref near, ref far);
         Width = Math.Max(width, 1);
         Height = Math.Max(height, 1);
         Near = near;

@@ -128,7 +128,7 @@ public sealed class DecalPool : Component, IRenderable
     {
         if (_active == 0) return;
         var quads = _quads;
-        if (quads is null || quads.Capacity != _decals.Length) quads = _quads = new QuadBatch($"marks of {Owner.Name}", _decals.Length);
+        if (quads is null || !quads.IsFor(this, _decals.Length)) quads = _quads = new QuadBatch(this, $"marks of {Owner.Name}", _decals.Length);
         quads.Begin();
         for (var i = 0; i < _decals.Length; i++)
         {

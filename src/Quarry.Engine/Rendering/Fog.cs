@@ -13,6 +13,16 @@ public sealed class Fog
     public float Start { get; set; } = 20f;
     public float End { get; set; } = 200f;
 
+    internal void Reset()
+    {
+        var fresh = new Fog();
+        Mode = fresh.Mode;
+        Color = fresh.Color;
+        Density = fresh.Density;
+        Start = fresh.Start;
+        End = fresh.End;
+    }
+
     /// <summary>Share of the surface colour left at a distance: 1 clear, 0 fully fogged.</summary>
     public float Visibility(float distance)
     {

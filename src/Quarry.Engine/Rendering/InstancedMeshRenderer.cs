@@ -56,6 +56,10 @@ public sealed class InstancedMeshRenderer : Component, IRenderable
         _worldStale = true;
     }
 
+    // A copy arrives with its source's caches, keyed on a transform version that counts per transform
+    // and so can match the copy's own: start them afresh.
+    protected override void OnCreate() => _worldStale = true;
+
     protected override void OnEnabled() => Runtime.Rendering.Add(this);
     protected override void OnDisabled() => Runtime.Rendering.Remove(this);
 

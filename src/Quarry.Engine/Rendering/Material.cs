@@ -29,6 +29,13 @@ public sealed class Material
     private Vector4[] _values = Array.Empty<Vector4>();
     private int _count;
 
+    /// <summary>
+    /// The component this copy was made for (<see cref="MeshRenderer.OwnMaterial"/>, a water surface's
+    /// own material). A copied component still points at the same material but is not its holder,
+    /// so it makes its own before changing it.
+    /// </summary>
+    internal object? Holder;
+
     public Material(string name = "material") => Name = name;
 
     public string Name { get; set; }
@@ -116,6 +123,7 @@ public sealed class Material
     {
         var m = (Material)MemberwiseClone();
         m.Name = name ?? Name;
+        m.Holder = null;
         m._names = (string[])_names.Clone();
         m._values = (Vector4[])_values.Clone();
         return m;

@@ -87,9 +87,10 @@ public sealed class Mesh
     internal object? GpuHandle;
     internal int GpuVersion = -1;
 
-    /// <summary>Call after editing the arrays.</summary>
+    /// <summary>Call after editing the arrays. A static mesh's bounds follow its vertices, so culling sees where they are now.</summary>
     public void MarkChanged()
     {
+        if (!IsDynamic) RecalculateBounds();
         unchecked { Version++; }
     }
 

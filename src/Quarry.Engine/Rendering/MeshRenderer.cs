@@ -11,7 +11,6 @@ public sealed class MeshRenderer : Component, IRenderable
     public Mesh? Mesh;
     public Material? Material;
 
-    private bool _ownsMaterial;
     private bool _warnedNoMaterial;
     private Aabb _worldBounds;
     private int _boundsTransformVersion = -1;
@@ -24,17 +23,14 @@ public sealed class MeshRenderer : Component, IRenderable
     /// </summary>
     public Material OwnMaterial()
     {
-        if (Material is null)
-        {
-            Material = new Material(Owner.Name);
-            _ownsMaterial = true;
-        }
-        else if (!_ownsMaterial)
-        {
-            Material = Material.Clone();
-            _ownsMaterial = true;
-        }
-        return Material;
+        // Ownership is asked of the material, not kept in a flag here: a copy of this renderer, or a
+        // shared material assigned since, must not be edited in place.
+        var m = Material;
+        if (m is not null && ReferenceEquals(m.Holder, this)) return m;
+        m = m is null ? new Material(Owner.Name) : m.Clone();
+        m.Holder = this;
+        Material = m;
+        return m;
     }
 
     /// <summary>World-space box around the mesh at the current pose (empty without a mesh).</summary>
@@ -55,6 +51,10 @@ public sealed class MeshRenderer : Component, IRenderable
             return _worldBounds;
         }
     }
+
+    // A copy arrives with its source's caches, keyed on a transform version that counts per transform
+    // and so can match the copy's own: start them afresh.
+    protected override void OnCreate() => _boundsTransformVersion = -1;
 
     protected override void OnEnabled() => Runtime.Rendering.Add(this);
     protected override void OnDisabled() => Runtime.Rendering.Remove(this);

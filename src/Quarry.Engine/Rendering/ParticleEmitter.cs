@@ -185,8 +185,8 @@ public sealed class ParticleEmitter : Component, IRenderable
     {
         if (_count == 0) return;
         var quads = _quads;
-        if (quads is null || quads.Capacity < Math.Min(MaxParticles, _particles.Length))
-            quads = _quads = new QuadBatch($"particles of {Owner.Name}", Math.Max(MaxParticles, 1));
+        if (quads is null || !quads.IsFor(this, _particles.Length))
+            quads = _quads = new QuadBatch(this, $"particles of {Owner.Name}", _particles.Length);
         quads.Begin();
         var right = view.Right;
         var up = view.Up;

@@ -11,8 +11,9 @@ internal sealed class QuadBatch
     private int _quads;
     private Aabb _bounds;
 
-    public QuadBatch(string name, int capacity)
+    public QuadBatch(object holder, string name, int capacity)
     {
+        Holder = holder;
         Capacity = Math.Clamp(capacity, 1, Mesh.MaxVertices / 4);
         Mesh = Mesh.CreateDynamic(name, Capacity * 4, Capacity * 6);
         var idx = Mesh.Indices;
@@ -30,6 +31,11 @@ internal sealed class QuadBatch
     }
 
     public Mesh Mesh { get; }
+
+    /// <summary>The drawable that fills it; a copied drawable still points here but must make its own.</summary>
+    public object Holder { get; }
+
+    public bool IsFor(object drawable, int capacity) => ReferenceEquals(Holder, drawable) && Capacity == capacity;
     public int Capacity { get; }
     public int QuadCount => _quads;
     public Aabb Bounds => _bounds;

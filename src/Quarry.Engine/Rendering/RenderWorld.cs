@@ -49,6 +49,16 @@ public sealed class RenderWorld
     /// <summary>Shared bullet-mark texture.</summary>
     public Texture BulletHole => _bulletHole ??= TexturePatterns.BulletHole();
 
+    /// <summary>
+    /// Between scenes: the scene-wide look goes back to the defaults (each scene sets its own), and
+    /// drawables reported broken are forgotten (they have gone with their scene).
+    /// </summary>
+    internal void ResetForSceneLoad()
+    {
+        Settings.Reset();
+        _failed.RemoveWhere(static r => !r.Owner.Alive());
+    }
+
     public void AddOverlay(IOverlayDrawer overlay)
     {
         ArgumentNullException.ThrowIfNull(overlay);

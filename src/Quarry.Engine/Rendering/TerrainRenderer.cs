@@ -10,6 +10,9 @@ namespace Quarry.Engine.Rendering;
 /// </summary>
 public sealed class TerrainRenderer : Component, IRenderable
 {
+    /// <summary>Largest block: its finest mesh, skirt included, must fit 16-bit indices.</summary>
+    public const int MaxChunkCells = 128;
+
     public Heightfield? Heightfield;
     public int ChunkCells = 16;
     public float[] LodDistances = { 45f, 90f, 180f };
@@ -73,12 +76,17 @@ public sealed class TerrainRenderer : Component, IRenderable
     {
         var hf = Heightfield;
         if (hf is null) return false;
-        var cells = Math.Max(ChunkCells, 1);
-        var levels = Math.Min(LodDistances.Length, TerrainLod.MaxLevelFor(cells)) + 1;
+        var cells = Math.Clamp(ChunkCells, 1, MaxChunkCells);
+        var distances = LodDistances ?? Array.Empty<float>();
+        var levels = Math.Min(distances.Length, TerrainLod.MaxLevelFor(cells)) + 1;
         if (ReferenceEquals(hf, _builtFrom) && hf.Version == _builtVersion && cells == _builtCells
             && SkirtDepth == _builtSkirt && levels == _builtLevels) return true;
 
-        _thresholds = (float[])LodDistances.Clone();
+        if (cells != ChunkCells)
+            Log.Warning($"render: terrain '{Owner.Name}' block size {ChunkCells} cells is outside 1..{MaxChunkCells}; using {cells}");
+        if (LodDistances is null)
+            Log.Warning($"render: terrain '{Owner.Name}' has no level-of-detail distances; drawing every block at full detail");
+        _thresholds = (float[])distances.Clone();
         if (!IsAscending(_thresholds))
         {
             Log.Warning($"render: terrain '{Owner.Name}' level-of-detail distances are not ascending; sorting them");

@@ -70,7 +70,7 @@ public sealed class TracerLines : Component, IRenderable
     {
         if (_count == 0) return;
         var quads = _quads;
-        if (quads is null || quads.Capacity != _streaks.Length) quads = _quads = new QuadBatch($"tracers of {Owner.Name}", _streaks.Length);
+        if (quads is null || !quads.IsFor(this, _streaks.Length)) quads = _quads = new QuadBatch(this, $"tracers of {Owner.Name}", _streaks.Length);
         quads.Begin();
         for (var i = 0; i < _count; i++)
         {

@@ -12,10 +12,12 @@ public static class ViewMath
     /// <summary>Perspective projection from a vertical field of view in degrees.</summary>
     public static Matrix4x4 Perspective(float verticalFovDegrees, float aspect, float near, float far)
     {
+        // A bad value (a zoom blend that divided by zero) falls back to the camera defaults rather than
+        // turning the matrix, and with it every draw and cull, into NaN.
+        if (float.IsNaN(verticalFovDegrees)) verticalFovDegrees = 60f;
         var fov = Math.Clamp(verticalFovDegrees, 1f, 179f) * (MathF.PI / 180f);
-        if (aspect <= 0f || float.IsNaN(aspect)) aspect = 1f;
-        near = MathF.Max(near, 1e-4f);
-        if (far <= near) far = near * 2f;
+        if (!(aspect > 0f) || !float.IsFinite(aspect)) aspect = 1f;
+        SanitizeClip(ref near, ref far);
         var f = 1f / MathF.Tan(fov * 0.5f);
         var m = default(Matrix4x4);
         m.M11 = f / aspect;
@@ -24,6 +26,15 @@ public static class ViewMath
         m.M34 = -1f;
         m.M43 = 2f * far * near / (near - far);
         return m;
+    }
+
+    /// <summary>Near at least 0.1 mm, far beyond near; non-finite values become the camera defaults (0.1 m, 1 km).</summary>
+    internal static void SanitizeClip(ref float near, ref float far)
+    {
+        if (!float.IsFinite(near)) near = 0.1f;
+        near = MathF.Max(near, 1e-4f);
+        if (!float.IsFinite(far)) far = MathF.Max(1000f, near * 2f);
+        if (far <= near) far = near * 2f;
     }
 
     /// <summary>The world-to-view matrix of a camera at <paramref name="position"/> turned by <paramref name="rotation"/>; it looks down its -Z.</summary>

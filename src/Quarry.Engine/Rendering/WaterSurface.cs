@@ -24,20 +24,35 @@ public sealed class WaterSurface : Component, IRenderable
     private int _boundsVersion = -1;
 
     /// <summary>The water's own material (made on first use); change it to restyle this surface.</summary>
-    public Material Material => _material ??= new Material("water")
+    public Material Material
     {
-        Blend = BlendMode.Transparent,
-        DoubleSided = true,
-        Specular = 0.6f,
-        Shininess = 64f,
-        Ripple = 1f,
-        SortOrder = -100,
-    };
+        get
+        {
+            var m = _material;
+            if (m is not null && ReferenceEquals(m.Holder, this)) return m;
+            // A copy of a surface starts from its source's look but restyles on its own.
+            m = m?.Clone() ?? new Material("water")
+            {
+                Blend = BlendMode.Transparent,
+                DoubleSided = true,
+                Specular = 0.6f,
+                Shininess = 64f,
+                Ripple = 1f,
+                SortOrder = -100,
+            };
+            m.Holder = this;
+            return _material = m;
+        }
+    }
 
     /// <summary>World height of the surface.</summary>
     public float SurfaceHeight => Transform.Position.Y;
 
     internal Mesh Mesh => _mesh is not null && _built == Key() ? _mesh : Build();
+
+    // A copy arrives with its source's caches, keyed on a transform version that counts per transform
+    // and so can match the copy's own: start them afresh.
+    protected override void OnCreate() => _boundsVersion = -1;
 
     protected override void OnEnabled() => Runtime.Rendering.Add(this);
     protected override void OnDisabled() => Runtime.Rendering.Remove(this);

@@ -101,6 +101,7 @@ public sealed unsafe class WorldRenderer : IFrameRenderer, IDisposable
         }
         LastFrame = new RenderStats(_triangles, _draws, _instances, _culled, _passes);
         world.LastFrame = LastFrame;
+        _gpu.EndFrame();
     }
 
     public void Dispose()
@@ -157,9 +158,13 @@ public sealed unsafe class WorldRenderer : IFrameRenderer, IDisposable
         Recording?.Add(new RecordedDraw { Kind = RecordedKind.Pass, View = view.View, Projection = view.Projection, ClearDepth = !first && camera.ClearDepth });
 
         foreach (var item in _queue.Opaque) DrawItem(item);
-        foreach (var batch in _queue.Instanced) DrawBatch(batch);
-        // After the opaque world, so the sky is shaded only where it shows; before see-through things, which blend over it.
+        foreach (var batch in _queue.Instanced)
+            if (!batch.Material.IsTransparent) DrawBatch(batch);
+        // After the opaque world, so the sky is shaded only where it shows; before see-through things,
+        // which write no depth and would be painted over by it.
         if (first && camera.DrawSky && world.Settings.Sky is not null) DrawSky(view);
+        foreach (var batch in _queue.Instanced)
+            if (batch.Material.IsTransparent) DrawBatch(batch);
         foreach (var item in _queue.Transparent) DrawItem(item);
 
         SetState(BlendMode.Opaque, doubleSided: false);

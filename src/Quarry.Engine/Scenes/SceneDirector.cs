@@ -77,6 +77,7 @@ public sealed class SceneDirector
         _runtime.DropSceneState();
         // A scene that bakes no surface must not walk on the last one.
         _runtime.Navigation.Clear();
+        _runtime.Rendering.ResetForSceneLoad();
         // A load asked for by the old scene's teardown hooks would undo this one.
         _pending = null;
         Current = index;

@@ -111,10 +111,20 @@ public sealed partial class UiSystem : IOverlayDrawer
 
     private void SortCanvases()
     {
-        if (!_canvasOrderDirty) return;
+        // SortOrder is a public field a game may raise at any time (a pause canvas over the HUD), so the
+        // order is checked every pass; the check is one walk of a handful of canvases.
+        if (!_canvasOrderDirty)
+        {
+            for (int i = 1; i < _canvases.Count && !_canvasOrderDirty; i++)
+                _canvasOrderDirty = CanvasOrder(_canvases[i - 1], _canvases[i]) > 0;
+            if (!_canvasOrderDirty) return;
+        }
         _canvasOrderDirty = false;
-        _canvases.Sort(static (a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.Registration.CompareTo(b.Registration));
+        _canvases.Sort(CanvasOrder);
     }
+
+    private static readonly Comparison<UiCanvas> CanvasOrder = static (a, b) =>
+        a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.Registration.CompareTo(b.Registration);
 
     private void Visit(SceneObject o, UiBounds parent, CanvasScale scale, UiButton? enclosing, bool isRoot)
     {

@@ -74,6 +74,35 @@ public static class TestWindow
         }
     }
 
+    /// <summary>Opens the window and hands a fresh renderer to <paramref name="body"/>, which draws with <see cref="Frame"/>.</summary>
+    public static void With(Action<WorldRenderer> body)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(0);
+        Raylib.InitWindow(Width, Height, "Quarry tests");
+        try
+        {
+            if (!Raylib.IsWindowReady()) throw new InvalidOperationException("no OpenGL 3.3 window could be opened");
+            using var renderer = new WorldRenderer();
+            body(renderer);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>Draws frames of a runtime with a renderer inside <see cref="With"/>.</summary>
+    public static void Frame(WorldRenderer renderer, Runtime runtime, int frames = 1)
+    {
+        for (var f = 0; f < frames; f++)
+        {
+            Raylib.BeginDrawing();
+            renderer.Render(runtime, Width, Height);
+            Raylib.EndDrawing();
+        }
+    }
+
     private static unsafe Picture Grab()
     {
         Rlgl.DrawRenderBatchActive();

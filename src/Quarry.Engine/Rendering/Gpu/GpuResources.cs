@@ -17,16 +17,24 @@ internal sealed class GpuTexture
 }
 
 /// <summary>
-/// Uploads meshes and textures on first use, refreshes them when their version changes, and frees all
-/// of them on dispose. Only the index data stays in CPU memory on the native side: the library decides
-/// between indexed and plain drawing by whether it is there.
+/// Uploads meshes and textures on first use, refreshes them when their version changes, frees the
+/// copies of those the game no longer holds (every <see cref="SweepInterval"/> frames) and all of them
+/// on dispose. Only the index data stays in CPU memory on the native side: the library decides between
+/// indexed and plain drawing by whether it is there.
 /// </summary>
 internal sealed unsafe class GpuResources : IDisposable
 {
-    private readonly List<Mesh> _meshes = new();
-    private readonly List<Texture> _textures = new();
+    public const int SweepInterval = 120;
+
+    // Held weakly: the list must not keep an old scene's meshes alive. The native handle is kept here
+    // too, because once a mesh is collected only this list can still free its GPU copy, and only on
+    // the thread that owns the GL context (a finalizer could not).
+    private readonly List<(WeakReference<Mesh> Mesh, GpuMesh Gpu)> _meshes = new();
+    private readonly List<(WeakReference<Texture> Texture, GpuTexture Gpu)> _textures = new();
+    private int _framesSinceSweep;
 
     public int MeshCount => _meshes.Count;
+    public int TextureCount => _textures.Count;
 
     public RL.Texture2D WhiteTexture => new()
     {
@@ -44,7 +52,7 @@ internal sealed unsafe class GpuResources : IDisposable
             g = new GpuMesh { Native = Upload(mesh), Owner = this };
             mesh.GpuHandle = g;
             mesh.GpuVersion = mesh.Version;
-            _meshes.Add(mesh);
+            _meshes.Add((new WeakReference<Mesh>(mesh), g));
         }
         else if (mesh.GpuVersion != mesh.Version)
         {
@@ -62,7 +70,7 @@ internal sealed unsafe class GpuResources : IDisposable
             g = new GpuTexture { Native = Upload(texture), Owner = this };
             texture.GpuHandle = g;
             texture.GpuVersion = texture.Version;
-            _textures.Add(texture);
+            _textures.Add((new WeakReference<Texture>(texture), g));
         }
         else if (texture.GpuVersion != texture.Version)
         {
@@ -74,28 +82,60 @@ internal sealed unsafe class GpuResources : IDisposable
         return g.Native;
     }
 
+    /// <summary>Once a frame, between frames: every so often frees the GPU copies of collected meshes and textures.</summary>
+    public void EndFrame()
+    {
+        if (++_framesSinceSweep < SweepInterval) return;
+        _framesSinceSweep = 0;
+        ReleaseCollected();
+    }
+
+    public void ReleaseCollected()
+    {
+        for (var i = _meshes.Count - 1; i >= 0; i--)
+        {
+            if (_meshes[i].Mesh.TryGetTarget(out _)) continue;
+            RL.Raylib.UnloadMesh(_meshes[i].Gpu.Native);
+            RemoveAt(_meshes, i);
+        }
+        for (var i = _textures.Count - 1; i >= 0; i--)
+        {
+            if (_textures[i].Texture.TryGetTarget(out _)) continue;
+            RL.Raylib.UnloadTexture(_textures[i].Gpu.Native);
+            RemoveAt(_textures, i);
+        }
+    }
+
     public void Dispose()
     {
-        foreach (var m in _meshes)
+        foreach (var (weak, g) in _meshes)
         {
-            if (m.GpuHandle is GpuMesh g && g.Owner == this)
+            RL.Raylib.UnloadMesh(g.Native);
+            if (weak.TryGetTarget(out var m) && ReferenceEquals(m.GpuHandle, g))
             {
-                RL.Raylib.UnloadMesh(g.Native);
                 m.GpuHandle = null;
                 m.GpuVersion = -1;
             }
         }
-        foreach (var t in _textures)
+        foreach (var (weak, g) in _textures)
         {
-            if (t.GpuHandle is GpuTexture g && g.Owner == this)
+            RL.Raylib.UnloadTexture(g.Native);
+            if (weak.TryGetTarget(out var t) && ReferenceEquals(t.GpuHandle, g))
             {
-                RL.Raylib.UnloadTexture(g.Native);
                 t.GpuHandle = null;
                 t.GpuVersion = -1;
             }
         }
         _meshes.Clear();
         _textures.Clear();
+    }
+
+    // Order does not matter, so the last entry fills the gap.
+    private static void RemoveAt<T>(List<T> list, int i)
+    {
+        var last = list.Count - 1;
+        list[i] = list[last];
+        list.RemoveAt(last);
     }
 
     private static RL.Mesh Upload(Mesh m)
