@@ -13,6 +13,8 @@ public sealed class WindowOptions
     public long? Frames { get; init; }
     /// <summary>Save a PNG of the last frame here before exiting.</summary>
     public string? ScreenshotPath { get; init; }
+    /// <summary>Tear the runtime down when the window closes (off for tests that inspect the scene afterwards).</summary>
+    public bool ShutDownOnExit { get; init; } = true;
 }
 
 /// <summary>
@@ -93,7 +95,7 @@ public sealed class WindowHost
         finally
         {
             // Teardown hooks may still release meshes and sounds: run them while the window lives.
-            try { _runtime.Shutdown(); }
+            try { if (_options.ShutDownOnExit) _runtime.Shutdown(); }
             catch (Exception e) { _runtime.Log.Error($"shutting the game down failed: {e.GetType().Name}: {e.Message}"); }
             _runtime.Audio.Dispose();
             Raylib.CloseWindow();

@@ -95,7 +95,7 @@ public class UiPixelTests
             var (rt, slider, title) = Build();
             var path = Path.Combine(AppContext.BaseDirectory, "screenshots", $"ui-overlay-{w}x{h}.png");
             if (File.Exists(path)) File.Delete(path);
-            Assert.Equal(0, new WindowHost(rt, new WindowOptions { Width = w, Height = h, Frames = 3, ScreenshotPath = path }).Run());
+            Assert.Equal(0, new WindowHost(rt, new WindowOptions { Width = w, Height = h, Frames = 3, ScreenshotPath = path, ShutDownOnExit = false }).Run());
             Assert.True(File.Exists(path), string.Join("\n", rt.Log.Lines));
             Assert.DoesNotContain(rt.Log.Lines, l => l.Contains("font"));
 
