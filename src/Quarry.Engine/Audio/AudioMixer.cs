@@ -123,6 +123,7 @@ internal sealed class AudioMixer
                 // A pitch that is not a number plays as recorded rather than turning every sample into NaN.
                 var pitch = owner.PlaybackPitch;
                 v.Step = rate * (float.IsNaN(pitch) ? 1f : Math.Clamp(pitch, 0f, 4f));
+                if (!v.OneShot) v.Loop = owner.PlaybackLoops;
             }
             else
             {
