@@ -49,4 +49,25 @@ public class BadSourceSettingsTests
         Assert.False(empty.IsPlaying);
         Assert.True(good.IsPlaying);
     }
+
+    [Fact]
+    public void Samples_that_are_not_numbers_play_as_silence_and_the_rest_of_the_mix_is_heard()
+    {
+        var w = new AudioWorld();
+        var good = w.Source(TestClips.Constant(4000, 0.25f, "good"));
+        // A synthesis slip (a filter tuned with NaN, a gain overflow) gives such samples.
+        var spoilt = ClipSynth.Sine(440, 0.1f).LowPass(float.NaN).ToClip("spoilt");
+        var broken = w.Source(new AudioClip("broken", [0.5f, float.NaN, float.PositiveInfinity, -0.5f], 1, TestClips.Rate));
+        good.Play();
+        broken.Play();
+        good.PlayOneShot(spoilt);
+
+        var (l, r) = w.Pull(480);
+
+        Assert.All(l, s => Assert.True(float.IsFinite(s)));
+        Assert.All(r, s => Assert.True(float.IsFinite(s)));
+        Assert.Equal(0.75f, l[0], 4);
+        Assert.Equal(0.25f, l[1], 4);
+        Assert.Equal(0.25f, l[200], 4);
+    }
 }
