@@ -8,7 +8,7 @@ public sealed class AudioClip
 {
     private readonly float[] _samples;
 
-    /// <summary>Makes a clip that takes ownership of <paramref name="samples"/> (interleaved when stereo).</summary>
+    /// <summary>Makes a clip that takes ownership of <paramref name="samples"/> (interleaved when stereo); samples that are not finite become 0.</summary>
     public AudioClip(string name, float[] samples, int channels, int sampleRate)
     {
         ArgumentNullException.ThrowIfNull(name);
@@ -16,6 +16,10 @@ public sealed class AudioClip
         if (channels is not (1 or 2)) throw new ArgumentOutOfRangeException(nameof(channels), channels, "a clip is mono or stereo");
         if (sampleRate is < 1000 or > 384_000) throw new ArgumentOutOfRangeException(nameof(sampleRate), sampleRate, "sample rate out of range");
         if (samples.Length % channels != 0) throw new ArgumentException("stereo samples must come in pairs", nameof(samples));
+        // One sample that is not a number would turn every voice it is mixed with into NaN, so
+        // the clip carries silence there instead; this is the only way samples reach the mixer.
+        for (int i = 0; i < samples.Length; i++)
+            if (!float.IsFinite(samples[i])) samples[i] = 0f;
         Name = name;
         _samples = samples;
         Channels = channels;

@@ -120,15 +120,19 @@ internal sealed class AudioMixer
             if (v.Owner is { } owner)
             {
                 owner.ComputeGains(listener, out l, out r);
-                v.Step = rate * Math.Clamp(owner.PlaybackPitch, 0f, 4f);
+                // A pitch that is not a number plays as recorded rather than turning every sample into NaN.
+                var pitch = owner.PlaybackPitch;
+                v.Step = rate * (float.IsNaN(pitch) ? 1f : Math.Clamp(pitch, 0f, 4f));
+                if (!v.OneShot) v.Loop = owner.PlaybackLoops;
             }
             else
             {
                 l = r = 1f;
                 v.Step = rate;
             }
-            v.TargetLeft = l * v.VolumeScale * MasterGain;
-            v.TargetRight = r * v.VolumeScale * MasterGain;
+            // One NaN gain would be summed into every frame of the block and silence the whole output.
+            v.TargetLeft = float.IsFinite(l) ? l * v.VolumeScale * MasterGain : 0f;
+            v.TargetRight = float.IsFinite(r) ? r * v.VolumeScale * MasterGain : 0f;
             if (v.Fresh)
             {
                 v.Left = v.TargetLeft;
@@ -163,6 +167,8 @@ internal sealed class AudioMixer
         var clip = v.Clip!;
         var data = clip.Data;
         var n = clip.Frames;
+        // An empty clip has nothing to read, looping or not: it ends at once.
+        if (n == 0) return true;
         var stereo = clip.Channels == 2;
         var pos = v.Position;
         var step = v.Step;

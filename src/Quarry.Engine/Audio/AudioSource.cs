@@ -220,6 +220,8 @@ public sealed class AudioSource : Component, IVoiceOwner
 
     float IVoiceOwner.PlaybackPitch => Pitch;
 
+    bool IVoiceOwner.PlaybackLoops => Loop;
+
     void IVoiceOwner.ComputeGains(in ListenerPose listener, out float left, out float right)
     {
         if (Mute)

@@ -28,6 +28,8 @@ public sealed class ClipLoader
     /// <summary>The clip at <paramref name="relativePath"/> under the root (a silent stand-in on any failure).</summary>
     public AudioClip Load(string relativePath)
     {
+        // Paths come from scene data; a missing one is a bad path like any other, not a crash.
+        relativePath ??= "";
         if (_cache.TryGetValue(relativePath, out var cached)) return cached;
         var clip = LoadUncached(relativePath);
         _cache[relativePath] = clip;

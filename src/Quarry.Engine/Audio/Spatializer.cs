@@ -8,11 +8,17 @@ public static class Spatializer
     /// <summary>Level 0..1 at <paramref name="distance"/> metres. Inside <paramref name="minDistance"/> it is 1.</summary>
     public static float Attenuation(float distance, float minDistance, float maxDistance, AudioRollOff rollOff)
     {
-        var min = Math.Max(minDistance, 1e-4f);
-        var max = Math.Max(maxDistance, min);
-        var d = Math.Clamp(float.IsFinite(distance) ? distance : max, min, max);
+        // Distances that are not numbers fall back to the defaults (1 m, no far limit), so a bad value
+        // in scene data changes how loud one sound is, never whether the mix stays finite.
+        var min = float.IsNaN(minDistance) ? 1f : Math.Max(minDistance, 1e-4f);
+        if (float.IsPositiveInfinity(min)) return 1f;
+        var max = float.IsNaN(maxDistance) ? float.PositiveInfinity : Math.Max(maxDistance, min);
+        var d = float.IsFinite(distance) ? Math.Clamp(distance, min, max) : max;
         if (rollOff == AudioRollOff.Linear)
+        {
+            if (float.IsPositiveInfinity(max)) return float.IsPositiveInfinity(d) ? 0f : 1f;
             return max > min ? 1f - (d - min) / (max - min) : 1f;
+        }
         return min / d;
     }
 

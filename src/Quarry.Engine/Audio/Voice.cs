@@ -51,6 +51,9 @@ internal interface IVoiceOwner
 
     float PlaybackPitch { get; }
 
+    /// <summary>Whether the owner's main voice wraps at the clip end; read every block, so a change is heard on the current pass.</summary>
+    bool PlaybackLoops { get; }
+
     /// <summary>The voice finished, was stopped or was taken for another sound; it no longer belongs to the owner.</summary>
     void OnVoiceEnded(Voice voice);
 }

@@ -263,6 +263,7 @@ public sealed partial class Runtime
         try { Sequences.RunDue(); }
         catch (Exception e) { ReportFacilityFailure("sequences", e); }
         RunHook(_afterFrameHooks, Hooks.AfterFrame);
+        try { Navigation.Update(FrameIndex); } catch (Exception e) { ReportFacilityFailure("navigation", e); }
         try { Audio.Update(Time.RealDeltaTime); }
         catch (Exception e) { ReportFacilityFailure("audio", e); }
 

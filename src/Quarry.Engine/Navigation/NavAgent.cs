@@ -48,25 +48,29 @@ public sealed partial class NavAgent : Component
     private bool _warnedOffSurface;
     private float _stuckTime;
 
+    // Id of the component the path state above belongs to. A copy carries the fields over (the request
+    // object included, shared) but has a new Id, so it drops them before it reads or changes any.
+    private long _stateFor;
+
     /// <summary>True while the agent stands on the baked surface.</summary>
-    public bool IsOnSurface => _onSurface;
+    public bool IsOnSurface => Own()._onSurface;
 
     /// <summary>
     /// True from a destination being set (when a path to it exists) until arrival; false when no
     /// path exists. Stopping keeps the path.
     /// </summary>
-    public bool HasPath => _hasPath;
+    public bool HasPath => Own()._hasPath;
 
     /// <summary>The path is known to exist but is still being planned.</summary>
-    public bool PathPending => _hasPath && _request.IsPending;
+    public bool PathPending => Own()._hasPath && _request.IsPending;
 
     /// <summary>The current path (its corners), valid while <see cref="HasPath"/> and not pending.</summary>
-    public NavPath Path => _request.Path;
+    public NavPath Path => Own()._request.Path;
 
     /// <summary>Index of the path corner being walked to.</summary>
-    public int NextCornerIndex => _corner;
+    public int NextCornerIndex => Own()._corner;
 
-    public Vector3 Velocity => _velocity;
+    public Vector3 Velocity => Own()._velocity;
 
     /// <summary>
     /// The destination asked for, or once planned, the reachable point it was snapped to.
@@ -74,7 +78,7 @@ public sealed partial class NavAgent : Component
     /// </summary>
     public Vector3 Destination
     {
-        get => _request.Status == NavPathStatus.Complete ? _request.Path.End : _destination;
+        get => Own()._request.Status == NavPathStatus.Complete ? _request.Path.End : _destination;
         set => SetDestination(value);
     }
 
@@ -85,7 +89,7 @@ public sealed partial class NavAgent : Component
     {
         get
         {
-            if (!_hasPath) return 0;
+            if (!Own()._hasPath) return 0;
             if (_request.Status != NavPathStatus.Complete) return float.PositiveInfinity;
             var path = _request.Path;
             var sum = 0f;
@@ -102,6 +106,7 @@ public sealed partial class NavAgent : Component
     /// <summary>Plans a path from where the agent stands. Returns whether a path exists.</summary>
     public bool SetDestination(Vector3 target)
     {
+        Own();
         _destination = target;
         _stuckTime = 0;
         var nav = Runtime.Navigation;
@@ -124,6 +129,7 @@ public sealed partial class NavAgent : Component
     /// <summary>Drops the path; the agent brakes to a stand.</summary>
     public void ResetPath()
     {
+        Own();
         Runtime.Navigation.Cancel(_request);
         _hasPath = false;
     }
@@ -134,6 +140,7 @@ public sealed partial class NavAgent : Component
     /// </summary>
     public bool Warp(Vector3 position)
     {
+        Own();
         if (!Runtime.Navigation.SamplePosition(position, PlacementRange, out var onSurface)) return false;
         ResetPath();
         Place(onSurface);
@@ -141,9 +148,12 @@ public sealed partial class NavAgent : Component
         return true;
     }
 
-    protected override void OnCreate()
+    protected override void OnCreate() => Own();
+
+    private NavAgent Own()
     {
-        // A copied agent must not share its template's request.
+        if (_stateFor == Id) return this;
+        _stateFor = Id;
         _request = new NavPathRequest();
         _hasPath = false;
         _onSurface = false;
@@ -151,6 +161,9 @@ public sealed partial class NavAgent : Component
         _warnedOffSurface = false;
         _velocity = Vector3.Zero;
         _placedVersion = -1;
+        _corner = 0;
+        _stuckTime = 0;
+        return this;
     }
 
     protected override void OnEnabled()

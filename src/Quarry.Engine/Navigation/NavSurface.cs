@@ -158,7 +158,10 @@ public sealed partial class NavSurface
         if (outside > maxCells) return false;
         var best = maxDistance * maxDistance;
         var found = false;
-        var maxRing = (int)MathF.Ceiling(maxCells) + 1;
+        // Rings past the far corner of the grid hold no cells: stop there, whatever the range (an
+        // infinite or huge range would otherwise overflow the count or search empty rings for ever).
+        var gridRing = Math.Max(Math.Max(cx, CellsX - 1 - cx), Math.Max(cz, CellsZ - 1 - cz));
+        var maxRing = maxCells >= gridRing ? gridRing : (int)MathF.Ceiling(maxCells) + 1;
         for (var r = 0; r <= maxRing; r++)
         {
             var ringMin = (r - 1) * CellSize;

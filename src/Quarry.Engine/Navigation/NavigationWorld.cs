@@ -206,7 +206,7 @@ public sealed partial class NavigationWorld
 
     /// <summary>
     /// Gives queued requests this frame's node budget. Safe to call more than once a frame: only
-    /// the first call for a frame index refills the budget. Agents call it before they move.
+    /// the first call for a frame index refills the budget. Agents call it before they move, and the frame loop after the after-frame hooks.
     /// </summary>
     public void Update(long frameIndex)
     {

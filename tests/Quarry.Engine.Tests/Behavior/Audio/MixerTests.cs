@@ -128,6 +128,7 @@ public class MixerTests
     {
         public int Ended;
         public float PlaybackPitch => 1f;
+        public bool PlaybackLoops => false;
 
         public void ComputeGains(in ListenerPose listener, out float left, out float right) => left = right = 1f;
 

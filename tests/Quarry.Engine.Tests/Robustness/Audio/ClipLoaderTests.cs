@@ -59,4 +59,16 @@ public class ClipLoaderTests
         Assert.Equal(0f, clip.Samples[0]);
         Assert.Contains("more than", Assert.Single(log.Lines));
     }
+
+    [Fact]
+    public void A_missing_path_gives_a_silent_clip_instead_of_throwing()
+    {
+        using var folder = new TempFolder();
+        var log = DebugLog.ForTests();
+
+        var clip = new ClipLoader(folder.Path, log).Load(null!);
+
+        Assert.True(clip.Frames > 0);
+        Assert.Contains("leaves the sound folder", Assert.Single(log.Lines));
+    }
 }
