@@ -25,9 +25,10 @@ public sealed class Controls
 
     private readonly Dictionary<string, VirtualButton> _buttons = new(StringComparer.Ordinal);
     private readonly Dictionary<string, VirtualAxis> _axes = new(StringComparer.Ordinal);
-    private readonly HashSet<Key> _keysDown = new();
-    private readonly HashSet<Key> _keysPrev = new();
-    private readonly HashSet<Key> _watchedKeys = new();
+    // Every key is sampled each frame, so a key's first press is seen even the first time it is asked about.
+    private static readonly Key[] AllKeys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
+    private bool[] _keysDown = new bool[512];
+    private bool[] _keysPrev = new bool[512];
 
     public Controls(InputDevice device) => Device = device;
 
@@ -87,12 +88,9 @@ public sealed class Controls
     }
 
     // Raw keys for engine-level shortcuts (fullscreen toggle) that are not game controls.
-    public bool KeyDown(Key key) => Device.IsKeyDown(key);
-    public bool KeyPressed(Key key)
-    {
-        _watchedKeys.Add(key);
-        return _keysDown.Contains(key) && !_keysPrev.Contains(key);
-    }
+    public bool KeyDown(Key key) => (uint)key < 512 && _keysDown[(int)key];
+    public bool KeyPressed(Key key) => (uint)key < 512 && _keysDown[(int)key] && !_keysPrev[(int)key];
+    public bool KeyReleased(Key key) => (uint)key < 512 && !_keysDown[(int)key] && _keysPrev[(int)key];
 
     public Vector2 PointerPosition => Device.MousePosition;
     public bool PointerDown(MouseButton b = MouseButton.Left) => Device.IsMouseDown(b);
@@ -117,11 +115,8 @@ public sealed class Controls
             foreach (var bind in a.Bindings) v += bind.Read(Device);
             a.Value = a.Unbounded ? v : Math.Clamp(v, -1f, 1f);
         }
-        _keysPrev.Clear();
-        foreach (var k in _keysDown) _keysPrev.Add(k);
-        _keysDown.Clear();
-        foreach (var k in _watchedKeys)
-            if (Device.IsKeyDown(k)) _keysDown.Add(k);
+        (_keysPrev, _keysDown) = (_keysDown, _keysPrev);
+        foreach (var k in AllKeys) _keysDown[(int)k] = Device.IsKeyDown(k);
         Device.ApplyCursor(Cursor.Locked, Cursor.Visible && !Cursor.Locked);
     }
 }

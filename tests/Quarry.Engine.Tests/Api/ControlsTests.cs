@@ -78,3 +78,23 @@ public class ControlsTests
         Assert.Equal(0f, c.Axis("Horizontal"), 3);
     }
 }
+
+public class RawKeyTests
+{
+    [Fact]
+    public void A_raw_key_press_is_seen_on_its_first_frame_even_if_never_asked_about_before()
+    {
+        var w = new TestWorld();
+        w.Load(0, rt => rt.Create("Root"));
+        w.Step();
+        w.Host.Input.Press(Key.F11);
+        w.Step();
+        Assert.True(w.Runtime.Input.KeyPressed(Key.F11));
+        Assert.True(w.Runtime.Input.KeyDown(Key.F11));
+        w.Step();
+        Assert.False(w.Runtime.Input.KeyPressed(Key.F11));
+        w.Host.Input.Release(Key.F11);
+        w.Step();
+        Assert.True(w.Runtime.Input.KeyReleased(Key.F11));
+    }
+}
