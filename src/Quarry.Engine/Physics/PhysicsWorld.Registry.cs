@@ -68,6 +68,7 @@ public sealed partial class PhysicsWorld
 
     private void Attach(Collider c, PhysicsBody? body)
     {
+        c.LayerSeen = c.Owner.Layer;
         switch (c)
         {
             case TerrainCollider t:

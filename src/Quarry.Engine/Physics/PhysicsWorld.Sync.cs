@@ -88,6 +88,7 @@ public sealed partial class PhysicsWorld
         for (var i = 0; i < list.Count; i++)
         {
             var c = list[i];
+            if (c.LayerSeen != c.Owner.Layer) LayerChanged(c);
             if (c.MaterialVersionSeen != c.EffectiveMaterial.Version) b.MaterialsDirty = true;
             if (c.GeometryDirty)
             {
@@ -120,6 +121,7 @@ public sealed partial class PhysicsWorld
         for (var i = 0; i < _static.Count; i++)
         {
             var c = _static[i];
+            if (c.LayerSeen != c.Owner.Layer) LayerChanged(c);
             if (c.MaterialVersionSeen != c.EffectiveMaterial.Version)
             {
                 c.MaterialVersionSeen = c.EffectiveMaterial.Version;
@@ -138,6 +140,7 @@ public sealed partial class PhysicsWorld
         for (var i = 0; i < _terrains.Count; i++)
         {
             var t = _terrains[i];
+            if (t.LayerSeen != t.Owner.Layer) LayerChanged(t);
             var field = t.Heightfield;
             if (t.Proxy is null)
             {
@@ -150,6 +153,18 @@ public sealed partial class PhysicsWorld
             AddTerrain(t);
             WakeAround(t.Proxy?.WorldBoundingBox ?? default);
         }
+    }
+
+    /// <summary>
+    /// An object moved to another layer: pairs its new layer may not make end now. The solver would
+    /// otherwise keep a resting contact alive from its cache, and a body would go on standing on
+    /// ground it should fall through.
+    /// </summary>
+    private void LayerChanged(Collider c)
+    {
+        c.LayerSeen = c.Owner.Layer;
+        DropPairsWhere((w, x, y) => (x == c || y == c) && !w.ShouldMeet(x, y));
+        c.Body?.WakeUp();
     }
 
     private void RefreshStatic(Collider c, long frame)
