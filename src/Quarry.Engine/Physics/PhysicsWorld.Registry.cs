@@ -414,7 +414,8 @@ public sealed partial class PhysicsWorld
 
     internal void TriggerFlagChanged(Collider c)
     {
-        EndPairsOf(c);
+        // Resting contacts go too: a floor turned into a volume must not go on holding things up.
+        DropPairsWhere((_, x, y) => x == c || y == c);
         if (c.Body is { } b) b.MassDirty = true;
     }
 
