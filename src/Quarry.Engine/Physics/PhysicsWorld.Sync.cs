@@ -169,11 +169,17 @@ public sealed partial class PhysicsWorld
 
     private void RefreshStatic(Collider c, long frame)
     {
-        PlaceStatic(c);
         var shape = c.Shape!;
+        // Both where it was (what rested on it or sat in it must notice it left) and where it is now.
+        var before = shape.WorldBoundingBox;
+        PlaceStatic(c);
         _jw.DynamicTree.Update(shape);
         _rayGrid.Update(shape.GridIndex);
+        WakeAround(before);
         WakeAround(shape.WorldBoundingBox);
+        // The solver keeps contacts in the static body's frame, which did not move: left alone they
+        // would go on holding a crate up where the platform used to be.
+        if (!c.IsTrigger) RemoveContactsOf(shape.ShapeId);
         Watch(c, frame + WatchFrames);
     }
 
@@ -183,13 +189,17 @@ public sealed partial class PhysicsWorld
         c.WatchUntil = Math.Max(c.WatchUntil, until);
     }
 
-    /// <summary>Wakes sleeping bodies near scenery that just moved, so they notice.</summary>
+    /// <summary>
+    /// Wakes sleeping bodies near scenery that just moved, so they notice: dynamic ones fall or get
+    /// pushed, and kinematic ones too, since a pair whose sides all sleep is never looked at again
+    /// and a trigger moved off a resting creature would otherwise never report its exit.
+    /// </summary>
     private void WakeAround(JBoundingBox box)
     {
         for (var i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i].Rigid!;
-            if (rb.IsActive || rb.MotionType != MotionType.Dynamic) continue;
+            if (rb.IsActive) continue;
             foreach (var shape in rb.Shapes)
             {
                 var sb = shape.WorldBoundingBox;
