@@ -57,8 +57,12 @@ public sealed class PhysicsBody : Component
         get => _gravity;
         set
         {
+            if (_gravity == value) return;
             _gravity = value;
-            if (Rigid is not null) Rigid.AffectedByGravity = value;
+            if (Rigid is null) return;
+            Rigid.AffectedByGravity = value;
+            // A body resting weightless falls asleep; it must notice that it now has weight.
+            if (!_kinematic) WakeUp();
         }
     }
 

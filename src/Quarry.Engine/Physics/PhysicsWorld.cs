@@ -53,7 +53,14 @@ public sealed partial class PhysicsWorld : IDisposable
     public Vector3 Gravity
     {
         get => _jw.Gravity.ToNumerics();
-        set => _jw.Gravity = value.ToJ();
+        set
+        {
+            if (Gravity == value) return;
+            _jw.Gravity = value.ToJ();
+            // Sleeping bodies would float on under the new pull.
+            for (var i = 0; i < _bodies.Count; i++)
+                if (!_bodies[i].Kinematic) _bodies[i].WakeUp();
+        }
     }
 
     /// <summary>Whether queries with <see cref="TriggerMode.Default"/> report trigger volumes (true unless changed).</summary>
