@@ -19,7 +19,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly World _jw;
     private readonly RigidBody _staticBody;
     private readonly PairFilter _filter;
-    private readonly List<PairEvent> _events = new();
+    private readonly List<PairEvent> _events = new(512);
     private readonly PairTracker _contacts;
     private readonly PairTracker _triggers;
     private readonly uint[] _layerCollides = new uint[32];
@@ -35,8 +35,8 @@ public sealed partial class PhysicsWorld : IDisposable
         _staticBody.MotionType = MotionType.Static;
         _filter = new PairFilter(this);
         _jw.BroadPhaseFilter = _filter;
-        _contacts = new PairTracker(_events, trigger: false);
-        _triggers = new PairTracker(_events, trigger: true);
+        _contacts = new PairTracker(_events, trigger: false, expectedPairs: 256);
+        _triggers = new PairTracker(_events, trigger: true, expectedPairs: 64);
         Array.Fill(_layerCollides, uint.MaxValue);
         _beginCollide = OnBeginCollide;
         InitQueries();
