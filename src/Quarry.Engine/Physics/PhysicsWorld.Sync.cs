@@ -77,7 +77,11 @@ public sealed partial class PhysicsWorld
             }
             CheckAttachedColliders(b);
             if (b.MassDirty) RecomputeMass(b);
-            if (b.Transform.Version != b.SyncedVersion) PushPose(b);
+            if (b.Transform.Version != b.SyncedVersion)
+            {
+                if (RiddenByKinematicParent(b)) b.SyncedVersion = b.Transform.Version;
+                else PushPose(b);
+            }
         }
         if (includeStatic) SyncStatic();
     }
@@ -305,10 +309,30 @@ public sealed partial class PhysicsWorld
             if (list[i].Shape is { GridIndex: >= 0 } shape) _rayGrid.Update(shape.GridIndex);
     }
 
+    /// <summary>
+    /// A dynamic body under a kinematic one that moved (the player parented to a moving platform) is
+    /// carried by the platform's sweep through their contact; teleporting it along as well would carry
+    /// it twice. Only a move its parent made counts: its own local pose must be as last seen, and the
+    /// parent's move must be a sweep, not a placement.
+    /// </summary>
+    private static bool RiddenByKinematicParent(PhysicsBody b)
+    {
+        if (b.Kinematic) return false;
+        var t = b.Transform;
+        if (t.LocalPosition != b.LocalSeen || t.LocalRotation != b.LocalRotationSeen) return false;
+        var carrier = b.Owner.Parent is { } p ? p.GetInParent<PhysicsBody>() : null;
+        if (carrier is not { Kinematic: true, Enabled: true, Rigid: { } crb, HasStepStart: true }) return false;
+        if (Vector3.DistanceSquared(crb.Position.ToNumerics(), carrier.StepStart) > KinematicTeleport * KinematicTeleport) return false;
+        b.WakeUp();
+        return true;
+    }
+
     private void PushPose(PhysicsBody b)
     {
         var rb = b.Rigid!;
         var t = b.Transform;
+        b.LocalSeen = t.LocalPosition;
+        b.LocalRotationSeen = t.LocalRotation;
         var q = t.Rotation;
         var at = t.Position;
         b.SyncedVersion = t.Version;
@@ -465,6 +489,8 @@ public sealed partial class PhysicsWorld
             var b = _bodies[i];
             if (b.Kinematic || !b.Rigid!.IsActive) continue;
             b.SyncedVersion = b.Transform.Version;
+            b.LocalSeen = b.Transform.LocalPosition;
+            b.LocalRotationSeen = b.Transform.LocalRotation;
             foreach (var c in b.Colliders) c.SyncedVersion = c.Transform.Version;
         }
     }
