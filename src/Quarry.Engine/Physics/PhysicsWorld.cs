@@ -199,6 +199,11 @@ public sealed partial class PhysicsWorld : IDisposable
         var runtime = Runtime;
         if (runtime is null) return;
         var pair = e.Pair;
+        if (e.Phase == ContactPhase.Exit)
+        {
+            pair.ForA.Clear();
+            pair.ForB.Clear();
+        }
         DeliverSide(runtime, e, pair.A, pair.B, pair.BodyObjectA, pair.ForA);
         DeliverSide(runtime, e, pair.B, pair.A, pair.BodyObjectB, pair.ForB);
     }

@@ -134,8 +134,8 @@ internal sealed class PairTracker
     {
         _live.Remove(record.Key);
         record.Ended = true;
-        record.ForA.Clear();
-        record.ForB.Clear();
+        // The points are cleared when the exit goes out, not here: a pair ended by a hook (an ignore
+        // rule made on contact) still owes its other side the enter it was about to receive.
         _ended.Add(record);
         _events.Add(new PairEvent(record, ContactPhase.Exit, _trigger));
     }
