@@ -73,6 +73,7 @@ public abstract class Collider : Component
     internal long WatchUntil = -1;
     internal Quaternion ShapeTurn = Quaternion.Identity;
     internal int MaterialVersionSeen = -1;
+    internal int LayerSeen;
     internal Vector3 RelativePosition;
     internal Quaternion RelativeRotation = Quaternion.Identity;
     internal List<long>? IgnoreKeys;

@@ -57,8 +57,12 @@ public sealed class PhysicsBody : Component
         get => _gravity;
         set
         {
+            if (_gravity == value) return;
             _gravity = value;
-            if (Rigid is not null) Rigid.AffectedByGravity = value;
+            if (Rigid is null) return;
+            Rigid.AffectedByGravity = value;
+            // A body resting weightless falls asleep; it must notice that it now has weight.
+            if (!_kinematic) WakeUp();
         }
     }
 
@@ -252,6 +256,9 @@ public sealed class PhysicsBody : Component
     internal bool Warned;
     internal int KeepAwakeSteps;
     internal Vector3 StepStart, KinematicTarget;
+    // The local pose last read or written, to tell a move of its own from one its parent made.
+    internal Vector3 LocalSeen;
+    internal Quaternion LocalRotationSeen = Quaternion.Identity;
     internal Quaternion StepStartRotation = Quaternion.Identity, KinematicTargetRotation = Quaternion.Identity;
 
     internal Vector3 StoredVelocity => _velocity;

@@ -68,6 +68,7 @@ public sealed partial class PhysicsWorld
 
     private void Attach(Collider c, PhysicsBody? body)
     {
+        c.LayerSeen = c.Owner.Layer;
         switch (c)
         {
             case TerrainCollider t:
@@ -212,7 +213,10 @@ public sealed partial class PhysicsWorld
         var triangles = m.Triangles;
         m.Triangles = null;
         if (triangles is null || triangles.Length == 0) return;
+        var box = triangles[0].WorldBoundingBox;
+        foreach (var tri in triangles) JBoundingBox.CreateMerged(box, tri.WorldBoundingBox, out box);
         _staticBody.RemoveShapes(triangles, MassInertiaUpdateMode.Preserve);
+        WakeAround(box);
         foreach (var t in triangles) _rayGrid.Remove(t.GridIndex);
         for (var i = _meshRanges.Count - 1; i >= 0; i--)
             if (_meshRanges[i].Mesh == m) _meshRanges.RemoveAt(i);
@@ -413,7 +417,8 @@ public sealed partial class PhysicsWorld
 
     internal void TriggerFlagChanged(Collider c)
     {
-        EndPairsOf(c);
+        // Resting contacts go too: a floor turned into a volume must not go on holding things up.
+        DropPairsWhere((_, x, y) => x == c || y == c);
         if (c.Body is { } b) b.MassDirty = true;
     }
 
@@ -501,6 +506,20 @@ public sealed partial class PhysicsWorld
             {
                 ref var cd = ref arbiter.Handle.Data;
                 if (cd.Key.Key1 == key1 && (key2 == 0 || cd.Key.Key2 == key2) && !_scratchArbiters.Contains(arbiter))
+                    _scratchArbiters.Add(arbiter);
+            }
+        RemoveScratchArbiters();
+    }
+
+    /// <summary>Removes every contact one of whose sides is the shape <paramref name="shapeId"/>.</summary>
+    private void RemoveContactsOf(ulong shapeId)
+    {
+        _scratchArbiters.Clear();
+        foreach (var b in _bodies)
+            foreach (var arbiter in b.Rigid!.Contacts)
+            {
+                ref var key = ref arbiter.Handle.Data.Key;
+                if ((key.Key1 == shapeId || key.Key2 == shapeId) && !_scratchArbiters.Contains(arbiter))
                     _scratchArbiters.Add(arbiter);
             }
         RemoveScratchArbiters();

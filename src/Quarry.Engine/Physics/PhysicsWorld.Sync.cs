@@ -77,7 +77,11 @@ public sealed partial class PhysicsWorld
             }
             CheckAttachedColliders(b);
             if (b.MassDirty) RecomputeMass(b);
-            if (b.Transform.Version != b.SyncedVersion) PushPose(b);
+            if (b.Transform.Version != b.SyncedVersion)
+            {
+                if (RiddenByKinematicParent(b)) b.SyncedVersion = b.Transform.Version;
+                else PushPose(b);
+            }
         }
         if (includeStatic) SyncStatic();
     }
@@ -88,6 +92,7 @@ public sealed partial class PhysicsWorld
         for (var i = 0; i < list.Count; i++)
         {
             var c = list[i];
+            if (c.LayerSeen != c.Owner.Layer) LayerChanged(c);
             if (c.MaterialVersionSeen != c.EffectiveMaterial.Version) b.MaterialsDirty = true;
             if (c.GeometryDirty)
             {
@@ -120,6 +125,7 @@ public sealed partial class PhysicsWorld
         for (var i = 0; i < _static.Count; i++)
         {
             var c = _static[i];
+            if (c.LayerSeen != c.Owner.Layer) LayerChanged(c);
             if (c.MaterialVersionSeen != c.EffectiveMaterial.Version)
             {
                 c.MaterialVersionSeen = c.EffectiveMaterial.Version;
@@ -138,6 +144,7 @@ public sealed partial class PhysicsWorld
         for (var i = 0; i < _terrains.Count; i++)
         {
             var t = _terrains[i];
+            if (t.LayerSeen != t.Owner.Layer) LayerChanged(t);
             var field = t.Heightfield;
             if (t.Proxy is null)
             {
@@ -152,13 +159,31 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>
+    /// An object moved to another layer: pairs its new layer may not make end now. The solver would
+    /// otherwise keep a resting contact alive from its cache, and a body would go on standing on
+    /// ground it should fall through.
+    /// </summary>
+    private void LayerChanged(Collider c)
+    {
+        c.LayerSeen = c.Owner.Layer;
+        DropPairsWhere((w, x, y) => (x == c || y == c) && !w.ShouldMeet(x, y));
+        c.Body?.WakeUp();
+    }
+
     private void RefreshStatic(Collider c, long frame)
     {
-        PlaceStatic(c);
         var shape = c.Shape!;
+        // Both where it was (what rested on it or sat in it must notice it left) and where it is now.
+        var before = shape.WorldBoundingBox;
+        PlaceStatic(c);
         _jw.DynamicTree.Update(shape);
         _rayGrid.Update(shape.GridIndex);
+        WakeAround(before);
         WakeAround(shape.WorldBoundingBox);
+        // The solver keeps contacts in the static body's frame, which did not move: left alone they
+        // would go on holding a crate up where the platform used to be.
+        if (!c.IsTrigger) RemoveContactsOf(shape.ShapeId);
         Watch(c, frame + WatchFrames);
     }
 
@@ -168,13 +193,17 @@ public sealed partial class PhysicsWorld
         c.WatchUntil = Math.Max(c.WatchUntil, until);
     }
 
-    /// <summary>Wakes sleeping bodies near scenery that just moved, so they notice.</summary>
+    /// <summary>
+    /// Wakes sleeping bodies near scenery that just moved, so they notice: dynamic ones fall or get
+    /// pushed, and kinematic ones too, since a pair whose sides all sleep is never looked at again
+    /// and a trigger moved off a resting creature would otherwise never report its exit.
+    /// </summary>
     private void WakeAround(JBoundingBox box)
     {
         for (var i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i].Rigid!;
-            if (rb.IsActive || rb.MotionType != MotionType.Dynamic) continue;
+            if (rb.IsActive) continue;
             foreach (var shape in rb.Shapes)
             {
                 var sb = shape.WorldBoundingBox;
@@ -280,10 +309,30 @@ public sealed partial class PhysicsWorld
             if (list[i].Shape is { GridIndex: >= 0 } shape) _rayGrid.Update(shape.GridIndex);
     }
 
+    /// <summary>
+    /// A dynamic body under a kinematic one that moved (the player parented to a moving platform) is
+    /// carried by the platform's sweep through their contact; teleporting it along as well would carry
+    /// it twice. Only a move its parent made counts: its own local pose must be as last seen, and the
+    /// parent's move must be a sweep, not a placement.
+    /// </summary>
+    private static bool RiddenByKinematicParent(PhysicsBody b)
+    {
+        if (b.Kinematic) return false;
+        var t = b.Transform;
+        if (t.LocalPosition != b.LocalSeen || t.LocalRotation != b.LocalRotationSeen) return false;
+        var carrier = b.Owner.Parent is { } p ? p.GetInParent<PhysicsBody>() : null;
+        if (carrier is not { Kinematic: true, Enabled: true, Rigid: { } crb, HasStepStart: true }) return false;
+        if (Vector3.DistanceSquared(crb.Position.ToNumerics(), carrier.StepStart) > KinematicTeleport * KinematicTeleport) return false;
+        b.WakeUp();
+        return true;
+    }
+
     private void PushPose(PhysicsBody b)
     {
         var rb = b.Rigid!;
         var t = b.Transform;
+        b.LocalSeen = t.LocalPosition;
+        b.LocalRotationSeen = t.LocalRotation;
         var q = t.Rotation;
         var at = t.Position;
         b.SyncedVersion = t.Version;
@@ -440,6 +489,8 @@ public sealed partial class PhysicsWorld
             var b = _bodies[i];
             if (b.Kinematic || !b.Rigid!.IsActive) continue;
             b.SyncedVersion = b.Transform.Version;
+            b.LocalSeen = b.Transform.LocalPosition;
+            b.LocalRotationSeen = b.Transform.LocalRotation;
             foreach (var c in b.Colliders) c.SyncedVersion = c.Transform.Version;
         }
     }

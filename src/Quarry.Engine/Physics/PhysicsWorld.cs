@@ -19,7 +19,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly World _jw;
     private readonly RigidBody _staticBody;
     private readonly PairFilter _filter;
-    private readonly List<PairEvent> _events = new();
+    private readonly List<PairEvent> _events = new(512);
     private readonly PairTracker _contacts;
     private readonly PairTracker _triggers;
     private readonly uint[] _layerCollides = new uint[32];
@@ -35,8 +35,8 @@ public sealed partial class PhysicsWorld : IDisposable
         _staticBody.MotionType = MotionType.Static;
         _filter = new PairFilter(this);
         _jw.BroadPhaseFilter = _filter;
-        _contacts = new PairTracker(_events, trigger: false);
-        _triggers = new PairTracker(_events, trigger: true);
+        _contacts = new PairTracker(_events, trigger: false, expectedPairs: 256);
+        _triggers = new PairTracker(_events, trigger: true, expectedPairs: 64);
         Array.Fill(_layerCollides, uint.MaxValue);
         _beginCollide = OnBeginCollide;
         InitQueries();
@@ -53,7 +53,14 @@ public sealed partial class PhysicsWorld : IDisposable
     public Vector3 Gravity
     {
         get => _jw.Gravity.ToNumerics();
-        set => _jw.Gravity = value.ToJ();
+        set
+        {
+            if (Gravity == value) return;
+            _jw.Gravity = value.ToJ();
+            // Sleeping bodies would float on under the new pull.
+            for (var i = 0; i < _bodies.Count; i++)
+                if (!_bodies[i].Kinematic) _bodies[i].WakeUp();
+        }
     }
 
     /// <summary>Whether queries with <see cref="TriggerMode.Default"/> report trigger volumes (true unless changed).</summary>
@@ -192,6 +199,11 @@ public sealed partial class PhysicsWorld : IDisposable
         var runtime = Runtime;
         if (runtime is null) return;
         var pair = e.Pair;
+        if (e.Phase == ContactPhase.Exit)
+        {
+            pair.ForA.Clear();
+            pair.ForB.Clear();
+        }
         DeliverSide(runtime, e, pair.A, pair.B, pair.BodyObjectA, pair.ForA);
         DeliverSide(runtime, e, pair.B, pair.A, pair.BodyObjectB, pair.ForB);
     }

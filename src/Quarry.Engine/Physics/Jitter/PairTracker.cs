@@ -24,17 +24,24 @@ internal readonly record struct PairEvent(PairRecord Pair, ContactPhase Phase, b
 /// </summary>
 internal sealed class PairTracker
 {
-    private readonly Dictionary<long, PairRecord> _live = new();
-    private readonly List<PairRecord> _pool = new();
-    private readonly List<PairRecord> _ended = new();
-    private readonly List<PairRecord> _scratch = new();
+    private readonly Dictionary<long, PairRecord> _live;
+    private readonly List<PairRecord> _pool;
+    private readonly List<PairRecord> _ended;
+    private readonly List<PairRecord> _scratch;
     private readonly List<PairEvent> _events;
     private readonly bool _trigger;
 
-    public PairTracker(List<PairEvent> events, bool trigger)
+    public PairTracker(List<PairEvent> events, bool trigger, int expectedPairs)
     {
         _events = events;
         _trigger = trigger;
+        // Records made up front: a herd wandering through a forest meets new trees every few steps,
+        // and each new high of touching pairs would otherwise allocate inside the step.
+        _live = new Dictionary<long, PairRecord>(expectedPairs);
+        _pool = new List<PairRecord>(expectedPairs);
+        _ended = new List<PairRecord>(expectedPairs);
+        _scratch = new List<PairRecord>(expectedPairs);
+        for (var i = 0; i < expectedPairs; i++) _pool.Add(new PairRecord());
     }
 
     public int Count => _live.Count;
@@ -127,8 +134,8 @@ internal sealed class PairTracker
     {
         _live.Remove(record.Key);
         record.Ended = true;
-        record.ForA.Clear();
-        record.ForB.Clear();
+        // The points are cleared when the exit goes out, not here: a pair ended by a hook (an ignore
+        // rule made on contact) still owes its other side the enter it was about to receive.
         _ended.Add(record);
         _events.Add(new PairEvent(record, ContactPhase.Exit, _trigger));
     }

@@ -9,6 +9,8 @@ namespace Quarry.Engine.Physics.Jitter;
 /// columns it crosses in order and stops at the first column that holds its answer, so a 300 m shot
 /// through a forest tests a handful of trunks instead of descending a tree of every object in the world.
 /// Shapes outside the covered area sit in one list that every ray tests.
+/// A column is a chain of links in one shared pool, so bodies walking into columns they never visited
+/// before cost no allocation once the pool has grown to the world's size.
 /// </summary>
 internal sealed class RayGrid
 {
@@ -27,7 +29,12 @@ internal sealed class RayGrid
     private Entry[] _entries = new Entry[256];
     private int _used;
     private readonly Stack<int> _free = new();
-    private List<int>?[] _cells = [];
+    // Per column, the first link of its chain (-1 when empty); links name an entry and the next link.
+    private int[] _heads = [];
+    private int[] _linkEntry = new int[1024];
+    private int[] _linkNext = new int[1024];
+    private int _linksUsed;
+    private int _freeLink = -1;
     private readonly List<int> _outside = new();
     private float _minX, _minZ, _size = 16f;
     private int _nx, _nz;
@@ -44,7 +51,10 @@ internal sealed class RayGrid
         _minZ = minZ;
         _nx = Math.Max(1, (int)MathF.Ceiling((maxX - minX) / _size));
         _nz = Math.Max(1, (int)MathF.Ceiling((maxZ - minZ) / _size));
-        _cells = new List<int>?[_nx * _nz];
+        _heads = new int[_nx * _nz];
+        Array.Fill(_heads, -1);
+        _linksUsed = 0;
+        _freeLink = -1;
         _outside.Clear();
         for (var i = 0; i < _used; i++)
         {
@@ -103,7 +113,43 @@ internal sealed class RayGrid
         e.Outside = false;
         for (var z = e.Z0; z <= e.Z1; z++)
         for (var x = e.X0; x <= e.X1; x++)
-            (_cells[z * _nx + x] ??= new List<int>(4)).Add(index);
+        {
+            var link = RentLink();
+            var cell = z * _nx + x;
+            _linkEntry[link] = index;
+            _linkNext[link] = _heads[cell];
+            _heads[cell] = link;
+        }
+    }
+
+    private int RentLink()
+    {
+        if (_freeLink >= 0)
+        {
+            var link = _freeLink;
+            _freeLink = _linkNext[link];
+            return link;
+        }
+        if (_linksUsed == _linkEntry.Length)
+        {
+            Array.Resize(ref _linkEntry, _linksUsed * 2);
+            Array.Resize(ref _linkNext, _linksUsed * 2);
+        }
+        return _linksUsed++;
+    }
+
+    private void Unlink(int cell, int index)
+    {
+        var previous = -1;
+        for (var link = _heads[cell]; link >= 0; previous = link, link = _linkNext[link])
+        {
+            if (_linkEntry[link] != index) continue;
+            if (previous < 0) _heads[cell] = _linkNext[link];
+            else _linkNext[previous] = _linkNext[link];
+            _linkNext[link] = _freeLink;
+            _freeLink = link;
+            return;
+        }
     }
 
     private void Unfile(int index)
@@ -113,7 +159,7 @@ internal sealed class RayGrid
         if (e.X0 < 0) return;
         for (var z = e.Z0; z <= e.Z1; z++)
         for (var x = e.X0; x <= e.X1; x++)
-            _cells[z * _nx + x]?.Remove(index);
+            Unlink(z * _nx + x, index);
         e.X0 = -1;
     }
 
@@ -149,9 +195,8 @@ internal sealed class RayGrid
         while (walk.Next(out var x, out var z, out _, out var tb))
         {
             if (tb > best) tb = best;
-            var cell = _cells[z * _nx + x];
-            if (cell is not null)
-                for (var k = 0; k < cell.Count; k++) Test(cell[k], stamp, jo, jd, accept, ref best, ref hit, ref normal);
+            for (var link = _heads[z * _nx + x]; link >= 0; link = _linkNext[link])
+                Test(_linkEntry[link], stamp, jo, jd, accept, ref best, ref hit, ref normal);
             if (hit is not null && best <= tb) break;
         }
         return hit is not null;
@@ -171,9 +216,8 @@ internal sealed class RayGrid
         var walk = new GridWalk(local, dir, _size, t0, t1, _nx, _nz);
         while (walk.Next(out var x, out var z, out _, out _))
         {
-            var cell = _cells[z * _nx + x];
-            if (cell is null) continue;
-            for (var k = 0; k < cell.Count; k++) Report(cell[k], stamp, jo, jd, max, accept, found);
+            for (var link = _heads[z * _nx + x]; link >= 0; link = _linkNext[link])
+                Report(_linkEntry[link], stamp, jo, jd, max, accept, found);
         }
     }
 

@@ -204,6 +204,34 @@ public class QueryTests
         Assert.Same(_crate, hit.Collider);
     }
 
+    [Fact]
+    public void Rays_follow_bodies_that_share_a_column_as_they_leave_it_and_go()
+    {
+        // Three kinematic posts side by side in one column of the ray filing; the middle one walks off.
+        var posts = new PhysicsBody[3];
+        for (var i = 0; i < 3; i++)
+        {
+            var o = _s.Object("Post" + i, new Vector3(-10, 1, -2 + 2 * i), layer: 13);
+            o.Add<BoxCollider>(b => b.Size = new Vector3(0.5f, 2, 0.5f));
+            posts[i] = o.Add<PhysicsBody>(b => b.Kinematic = true);
+        }
+        _s.Step();
+        var down = -Vector3.UnitY;
+        bool Hits(float x, float z, out CastHit h) => P.CastRay(new Vector3(x, 5, z), down, out h, 10f, Layers.Mask(13));
+
+        posts[1].Transform.Position = new Vector3(25, 1, -20);
+        _s.Step();
+        Assert.False(Hits(-10, 0, out _));
+        Assert.True(Hits(-10, -2, out var hit) && hit.Collider.Owner == posts[0].Owner);
+        Assert.True(Hits(-10, 2, out hit) && hit.Collider.Owner == posts[2].Owner);
+        Assert.True(Hits(25, -20, out hit) && hit.Collider.Owner == posts[1].Owner);
+
+        _s.Runtime.Destroy(posts[1].Owner);
+        _s.Step();
+        Assert.False(Hits(25, -20, out _));
+        Assert.True(Hits(-10, 2, out hit) && hit.Collider.Owner == posts[2].Owner);
+    }
+
     [Theory]
     [InlineData(0f, 0f, 0f)]
     [InlineData(float.NaN, 1f, 0f)]
