@@ -166,6 +166,21 @@ public class InterpolationTests
     }
 
     [Fact]
+    public void A_copy_of_a_moving_body_starts_where_it_is_placed_not_from_the_original()
+    {
+        var (s, body) = Gliding(true, new Vector3(3, 0, 0));
+        s.Step(9);
+        var at = new Vector3(30, 4, -30);
+        var copy = s.Runtime.Instantiate(body.Owner, at, Quaternion.Identity).Get<PhysicsBody>()!;
+        for (var i = 0; i < 4; i++)
+        {
+            s.Step();
+            var p = copy.Transform.Position;
+            Assert.True(Vector3.Distance(p, at) <= 3 * 4 * Frame + 1e-3f, $"frame {i}: the copy showed {p}, placed at {at}");
+        }
+    }
+
+    [Fact]
     public void A_woken_body_starts_from_where_it_slept()
     {
         var s = new PhysicsScene(PhysicsStep);
