@@ -239,10 +239,18 @@ public sealed partial class Runtime
         try { Input.Poll(); }
         catch (Exception e) { ReportFacilityFailure("input", e); }
 
+        var simulatedShown = false;
         while (Time.EnterPhysicsStep())
         {
             try
             {
+                if (!simulatedShown)
+                {
+                    // Step hooks and the step start from the simulated poses, not from last frame's blend.
+                    simulatedShown = true;
+                    try { Physics.ShowSimulatedPoses(); }
+                    catch (Exception e) { ReportFacilityFailure("physics interpolation", e); }
+                }
                 RunHook(_physicsHooks, Hooks.PhysicsStep);
                 try { Physics.Step(Time.DeltaTime); }
                 catch (Exception e) { ReportFacilityFailure("physics step", e); }
@@ -254,6 +262,8 @@ public sealed partial class Runtime
                 Time.ExitPhysicsStep();
             }
         }
+        try { Physics.ShowInterpolatedPoses((float)Time.PhysicsStepFraction); }
+        catch (Exception e) { ReportFacilityFailure("physics interpolation", e); }
 
         try { RunStarts(); }
         catch (Exception e) { ReportFacilityFailure("first-frame pass", e); }

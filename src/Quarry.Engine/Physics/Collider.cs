@@ -68,6 +68,7 @@ public abstract class Collider : Component
     internal ColliderShape? Shape;
     internal int Serial;
     internal int SyncedVersion;
+    internal bool InSyncBeforeWrite;
     internal bool NeedsAttach;
     internal bool GeometryDirty;
     internal long WatchUntil = -1;

@@ -25,6 +25,7 @@ public sealed class PhysicsBody : Component
     private float _maxAngularSpeed = 20f;
     private RotationAxes _frozen;
     private bool _continuous;
+    private bool _interpolate;
     private Vector3 _velocity;
     private Vector3 _angularVelocity;
 
@@ -103,6 +104,25 @@ public sealed class PhysicsBody : Component
     {
         get => _continuous;
         set => _continuous = value;
+    }
+
+    /// <summary>
+    /// Shows the body between its last two physics steps on frames that fall between steps, so it
+    /// (and what hangs under it, a camera included) moves smoothly at any frame rate. It is drawn up
+    /// to one step behind the simulation; velocity, queries and contacts use the simulated pose.
+    /// Kinematic bodies are never blended: game code places them.
+    /// </summary>
+    public bool Interpolate
+    {
+        get => _interpolate;
+        set
+        {
+            if (_interpolate == value) return;
+            _interpolate = value;
+            // Poses gathered before it was turned on may be old: start again from where it is.
+            FromPosition = ToPosition;
+            FromRotation = ToRotation;
+        }
     }
 
     /// <summary>Metres per second, world space. Setting it on a kinematic body has no effect.</summary>
@@ -261,6 +281,14 @@ public sealed class PhysicsBody : Component
     internal Quaternion LocalRotationSeen = Quaternion.Identity;
     internal Quaternion StepStartRotation = Quaternion.Identity, KinematicTargetRotation = Quaternion.Identity;
 
+    // Interpolation: the transform-origin pose after the step before last and after the last step,
+    // and what the blend last wrote, so a move by game code can be told from our own write.
+    internal Vector3 FromPosition, ToPosition, ShownPosition;
+    internal Quaternion FromRotation = Quaternion.Identity, ToRotation = Quaternion.Identity, ShownRotation = Quaternion.Identity;
+    internal bool ShowsBlend;
+    internal int BlendVersion;
+    internal bool InSyncBeforeWrite;
+
     internal Vector3 StoredVelocity => _velocity;
     internal Vector3 StoredAngularVelocity => _angularVelocity;
 
@@ -285,6 +313,7 @@ public sealed class PhysicsBody : Component
         PendingForce = PendingTorque = Vector3.Zero;
         DampingSet = new Vector3(-1);
         HasStepStart = false;
+        ShowsBlend = false;
     }
 
     protected override void OnEnabled() => Runtime.Physics.Register(this);

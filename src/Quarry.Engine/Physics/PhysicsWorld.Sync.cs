@@ -333,8 +333,10 @@ public sealed partial class PhysicsWorld
         var t = b.Transform;
         b.LocalSeen = t.LocalPosition;
         b.LocalRotationSeen = t.LocalRotation;
-        var q = t.Rotation;
-        var at = t.Position;
+        // A transform still showing our blend stands for the simulated pose, not for a move.
+        var blended = b.ShowsBlend && t.Version == b.BlendVersion;
+        var q = blended ? b.ToRotation : t.Rotation;
+        var at = blended ? b.ToPosition : t.Position;
         b.SyncedVersion = t.Version;
         if (!Finite(at) || !float.IsFinite(q.X + q.Y + q.Z + q.W))
         {
@@ -344,6 +346,9 @@ public sealed partial class PhysicsWorld
         }
         rb.Orientation = q.ToJ();
         rb.Position = (at + Vector3.Transform(b.ComLocal, q)).ToJ();
+        // A placed body is blended from where it was put, never across the jump.
+        b.FromPosition = b.ToPosition = at;
+        b.FromRotation = b.ToRotation = q;
         if (b.Kinematic)
         {
             rb.Velocity = JVector.Zero;
@@ -481,6 +486,11 @@ public sealed partial class PhysicsWorld
                 continue;
             }
             b.Transform.SetPositionAndRotation(p, q);
+            b.FromPosition = b.ToPosition;
+            b.FromRotation = b.ToRotation;
+            b.ToPosition = p;
+            b.ToRotation = q;
+            b.ShowsBlend = false;
             RefileShapes(b);
         }
         // Versions are taken after all writes: a parent's write moves its children too.

@@ -136,6 +136,9 @@ public sealed class Clock
         return true;
     }
 
+    /// <summary>How far the frame clock is past the last fixed step, in steps (0..1): the blend of interpolated bodies.</summary>
+    internal double PhysicsStepFraction => Math.Clamp(_physicsAccumulator / _fixedStep, 0, 1);
+
     internal void ExitPhysicsStep() => _inPhysicsStep = false;
 
     internal void MarkLevelStart() => _levelStart = FrameNow;
