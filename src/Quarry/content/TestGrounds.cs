@@ -138,7 +138,7 @@ public sealed class TestGrounds
         ball.Transform.Position += new Vector3(0, 2f, 0);
         ball.Add<MeshRenderer>(r => { r.Mesh = MeshShapes.Sphere(0.6f); r.Material = new Material("ball") { Color = new Vector4(0.75f, 0.2f, 0.18f, 1f), Specular = 0.4f }; });
         ball.Add<SphereCollider>(c => c.Radius = 0.6f);
-        ball.Add<PhysicsBody>(b => { b.Mass = 4f; b.AngularDamping = 0.3f; });
+        ball.Add<PhysicsBody>(b => { b.Mass = 4f; b.AngularDamping = 0.3f; b.Interpolate = true; });
 
         land.BakeNavigation(rt, obstacles);
         Walker(rt, "Walker A", new Vector3(-30f, 0, -20f), new Vector3(40f, 0, -30f), land);
