@@ -33,8 +33,17 @@ public sealed record CommandLine
         for (var i = 0; i < args.Count; i++)
         {
             var a = args[i];
+            // "--name=value" reads as "--name value", as the data-folder and log resolution also accept it.
+            string? inline = null;
+            var eq = a.IndexOf('=');
+            if (eq > 2 && a.StartsWith("--", StringComparison.Ordinal))
+            {
+                inline = a[(eq + 1)..];
+                a = a[..eq];
+            }
             string Value()
             {
+                if (inline is not null) return inline;
                 if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
                     throw new FormatException($"{a} needs a value");
                 return args[++i];
@@ -43,6 +52,7 @@ public sealed record CommandLine
             {
                 switch (a)
                 {
+                    case "--headless" or "--help" when inline is not null: throw new FormatException($"{a} takes no value");
                     case "--headless": cl = cl with { Headless = true }; break;
                     case "--scene": cl = cl with { Scene = ParseInt(a, Value(), 0, int.MaxValue) }; break;
                     case "--frames": cl = cl with { Frames = ParseLong(a, Value(), 1) }; break;

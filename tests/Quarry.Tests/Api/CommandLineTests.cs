@@ -10,7 +10,17 @@ public class CommandLineTests
         Assert.Equal(new CommandLine { Headless = true, Scene = 1, Frames = 600, Seed = -7, DataDir = "D", ScreenshotPath = "s.png", LogPath = "l.txt" }, cl);
     }
 
+    [Fact]
+    public void Name_equals_value_reads_like_name_then_value()
+    {
+        var cl = CommandLine.Parse(new[] { "--scene=1", "--data-dir=/tmp/q", "--log=q.log" }, out var error);
+        Assert.Null(error);
+        Assert.Equal(new CommandLine { Scene = 1, DataDir = "/tmp/q", LogPath = "q.log" }, cl);
+    }
+
     [Theory]
+    [InlineData("--headless=yes")]
+    [InlineData("--scene=")]
     [InlineData("--bogus")]
     [InlineData("--scene")]
     [InlineData("--scene", "-1")]
