@@ -417,7 +417,7 @@ public sealed partial class Runtime
     {
         try
         {
-            var result = op.Invoke(target, null);
+            var result = op.Invoke(target);
             if (op.ReturnsSequence && result is System.Collections.IEnumerator routine)
                 Sequences.Start(target, routine, name);
         }
@@ -446,7 +446,7 @@ public sealed partial class Runtime
         }
         try
         {
-            var result = op.Invoke(target, argument);
+            var result = op.Invoke(target, argument ?? 0);
             if (op.ReturnsSequence && result is System.Collections.IEnumerator routine)
                 Sequences.Start(target, routine, operation);
             return true;

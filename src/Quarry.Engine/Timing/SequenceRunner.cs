@@ -47,7 +47,7 @@ internal sealed class SequenceRunner
             return null;
         }
         object? routine;
-        try { routine = op.Invoke(owner, null); }
+        try { routine = op.Invoke(owner); }
         catch (Exception e) { _runtime.ReportFailure(owner, name, e); return null; }
         return routine is IEnumerator r ? Start(owner, r, name) : null;
     }
