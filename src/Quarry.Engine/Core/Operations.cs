@@ -16,18 +16,13 @@ internal sealed class Operation
     private enum Form : byte { Plain, Int, Object }
 
     private readonly Invoker _invoke;
-    private readonly Form _form;
     public readonly bool ReturnsSequence;
 
     private Operation(MethodInfo method, Form form)
     {
-        _form = form;
         ReturnsSequence = typeof(IEnumerator).IsAssignableFrom(method.ReturnType);
         _invoke = Bind(method, form);
     }
-
-    /// <summary>True when the operation takes an argument of its own (an int or an object).</summary>
-    public bool TakesArgument => _form != Form.Plain;
 
     /// <summary>
     /// Runs the operation. An int operation reached by a call without a number gets 0; an object

@@ -181,8 +181,8 @@ internal sealed class SequenceRunner
                     {
                         // It could never resume; ending it frees whatever waits on it in turn.
                         _runtime.Log.Warning(through == s
-                            ? $"<color=red>Sequence '{s.Name}' waits on itself</color> on {s.Owner}; it ends"
-                            : $"<color=red>Sequence '{s.Name}' waits on itself</color> on {s.Owner}, through '{through.Name}' on {through.Owner}; it ends");
+                            ? $"<color=red>Sequence '{s.Name}' waits on itself</color> ({s.Owner}); it ends"
+                            : $"<color=red>Sequence '{s.Name}' waits on itself</color> ({s.Owner}), through '{through.Name}' ({through.Owner}); it ends");
                         Finish(s);
                         return;
                     }
