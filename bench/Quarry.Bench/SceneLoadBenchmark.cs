@@ -5,7 +5,9 @@ namespace Quarry.Bench;
 
 /// <summary>
 /// A scene load replacing 3,000 objects of three components each (every one in the frame, after-frame
-/// and physics lists) by a fresh copy of the same scene: the hitch a level restart costs.
+/// and physics lists) by a fresh copy of the same scene: the hitch a level restart costs. Then the
+/// unloading of 10,000 objects, each with one delayed call still pending (a creature's next decision,
+/// a carcass's removal), against the same scene without the calls.
 /// </summary>
 public sealed class SceneLoadBenchmark : IBenchmark
 {
@@ -19,7 +21,44 @@ public sealed class SceneLoadBenchmark : IBenchmark
         protected override void OnPhysicsStep() => N++;
     }
 
+    private sealed class Waiting : Component
+    {
+        public bool Schedule;
+        protected override void OnCreate() { if (Schedule) CallLater(nameof(Ring), 1000f); }
+        public void Ring() { }
+    }
+
     public void Run(Report report)
+    {
+        Reload(report);
+        Unload(report, withCalls: false);
+        Unload(report, withCalls: true);
+    }
+
+    private static void Unload(Report report, bool withCalls)
+    {
+        var times = new List<double>();
+        for (var run = 0; run < 5; run++)
+        {
+            var rt = Runtime.CreateForTests();
+            rt.Scenes.Register(0, r => r.Create("Empty"));
+            rt.Scenes.Register(1, r =>
+            {
+                for (var i = 0; i < 10_000; i++) r.Create("Object " + i).Add<Waiting>(w => w.Schedule = withCalls);
+            });
+            rt.Scenes.LoadNow(1);
+            rt.Frame(1.0 / 60);
+            rt.Scenes.Load(0);
+            var sw = Stopwatch.StartNew();
+            rt.Frame(1.0 / 60);
+            sw.Stop();
+            times.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        times.Sort();
+        report.Figure(withCalls ? "engine.scene.unload.calls10k" : "engine.scene.unload.10k", times[times.Count / 2], "ms");
+    }
+
+    private static void Reload(Report report)
     {
         var rt = Runtime.CreateForTests();
         rt.Scenes.Register(1, r =>

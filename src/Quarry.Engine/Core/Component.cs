@@ -110,10 +110,13 @@ public abstract class Component
 
     // ---- delayed calls -----------------------------------------------------------------
     /// <summary>Runs this component's parameterless operation <paramref name="operation"/> after scaled seconds.</summary>
-    public void CallLater(string operation, float seconds) => Runtime.Calls.Schedule(this, operation, seconds, -1f);
+    public void CallLater(string operation, float seconds) => Runtime.Calls.Schedule(this, operation, seconds, 0, repeating: false);
 
-    /// <summary>Runs the operation after <paramref name="first"/> scaled seconds, then every <paramref name="interval"/>.</summary>
-    public void CallRepeating(string operation, float first, float interval) => Runtime.Calls.Schedule(this, operation, first, interval);
+    /// <summary>
+    /// Runs the operation after <paramref name="first"/> scaled seconds, then every <paramref name="interval"/>
+    /// (0: every frame). An interval that is NaN, negative or infinite runs it once, with a log line.
+    /// </summary>
+    public void CallRepeating(string operation, float first, float interval) => Runtime.Calls.Schedule(this, operation, first, interval, repeating: true);
 
     public void CancelCall(string operation) => Runtime.Calls.Cancel(this, operation);
     public void CancelAllCalls() => Runtime.Calls.Cancel(this, null);

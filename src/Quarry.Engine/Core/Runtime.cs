@@ -77,6 +77,7 @@ public sealed partial class Runtime
     public SceneObject Create(string name, SceneObject? parent = null)
     {
         if (parent is { IsDestroyed: true }) throw new InvalidOperationException($"cannot create '{name}' under '{parent.Name}': it was destroyed");
+        ThrowIfClosed(name);
         var o = new SceneObject(this, name, isTemplate: parent?.IsTemplate ?? false) { Id = ++_nextId };
         (o.IsTemplate ? _templates : _objects).Add(o);
         if (parent is not null) o.SetParent(parent, keepWorldPose: false);
@@ -90,6 +91,7 @@ public sealed partial class Runtime
     /// </summary>
     public SceneObject CreateTemplate(string name)
     {
+        ThrowIfClosed(name);
         var o = new SceneObject(this, name, isTemplate: true) { Id = ++_nextId };
         _templates.Add(o);
         return o;
@@ -417,7 +419,7 @@ public sealed partial class Runtime
     {
         try
         {
-            var result = op.Invoke(target, null);
+            var result = op.Invoke(target);
             if (op.ReturnsSequence && result is System.Collections.IEnumerator routine)
                 Sequences.Start(target, routine, name);
         }
@@ -446,7 +448,7 @@ public sealed partial class Runtime
         }
         try
         {
-            var result = op.Invoke(target, argument);
+            var result = op.Invoke(target, argument ?? 0);
             if (op.ReturnsSequence && result is System.Collections.IEnumerator routine)
                 Sequences.Start(target, routine, operation);
             return true;

@@ -119,23 +119,52 @@ public sealed partial class Runtime
     /// <summary>True once <see cref="Shutdown"/> has run; the runtime runs no more frames.</summary>
     public bool IsShutDown { get; private set; }
 
+    private const int MaxShutdownRounds = 8;
+    private bool _creationClosed;
+
     /// <summary>
     /// Tears every object down, kept ones included, so that disable and destroy hooks run on quit as
-    /// they would on a scene change. Hosts call it once when they stop; further frames are refused.
+    /// they would on a scene change. Objects that those hooks make (remains, a last sound) are torn
+    /// down in turn; a scene load still pending is dropped. Hosts call it once when they stop;
+    /// further frames, loads and new objects are refused.
     /// </summary>
     public void Shutdown()
     {
         if (IsShutDown) return;
         IsShutDown = true;
+        Scenes.DropPending();
         var roots = new List<SceneObject>();
-        foreach (var o in _objects)
-            if (o.Parent is null && !o.IsDestroyed) roots.Add(o);
-        foreach (var o in roots) TearDown(o);
-        foreach (var t in _templates) TearDown(t);
+        for (var round = 0; CollectLiveRoots(roots) > 0; round++)
+        {
+            if (round == MaxShutdownRounds)
+            {
+                // Hooks that make an object whose own hooks make another would never let go.
+                _creationClosed = true;
+                Log.Error($"<color=red>Objects keep making objects while the game shuts down</color>; {roots.Count} more torn down, and no new ones are made");
+            }
+            foreach (var o in roots) TearDown(o);
+        }
+        _creationClosed = true;
+        for (var i = 0; i < _templates.Count; i++) TearDown(_templates[i]);
         _objects.RemoveAll(IsGone);
         _templates.RemoveAll(IsGone);
         _timedDestroys.Clear();
         _destroyQueue.Clear();
         _componentDestroyQueue.Clear();
+        Scenes.DropPending();
+    }
+
+    private int CollectLiveRoots(List<SceneObject> into)
+    {
+        into.Clear();
+        foreach (var o in _objects)
+            if (o.Parent is null && !o.IsDestroyed) into.Add(o);
+        return into.Count;
+    }
+
+    /// <summary>Refuses new objects once the game has shut down: nothing would ever tear them down.</summary>
+    internal void ThrowIfClosed(string name)
+    {
+        if (_creationClosed) throw new InvalidOperationException($"cannot create '{name}': the game has shut down");
     }
 }

@@ -16,14 +16,19 @@ public sealed partial class Runtime
 
     private SceneObject CopyHierarchy(SceneObject template, SceneObject? parent, (Vector3, Quaternion)? pose)
     {
+        // Refused before anything is made, so a failed copy leaves nothing behind.
         if (template.IsDestroyed) throw new InvalidOperationException($"cannot copy '{template.Name}': it was destroyed");
+        if (parent is { IsDestroyed: true }) throw new InvalidOperationException($"cannot copy '{template.Name}' under '{parent.Name}': it was destroyed");
+        if (parent is { IsTemplate: true }) throw new InvalidOperationException($"cannot copy '{template.Name}' under '{parent.Name}': it is a template, and copies are scene objects");
+        ThrowIfClosed(template.Name);
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var copies = new List<Component>();
+        var made = new List<SceneObject>();
         _building++;
         SceneObject root;
         try
         {
-            root = CopyObject(template, map, copies);
+            root = CopyObject(template, map, copies, made);
             if (parent is not null) root.SetParent(parent, keepWorldPose: false);
             if (pose is { } p)
             {
@@ -31,6 +36,11 @@ public sealed partial class Runtime
                 root.Transform.Rotation = p.Item2;
             }
             foreach (var c in copies) TemplateCopier.MakeOwn(c, map);
+        }
+        catch
+        {
+            Discard(made);
+            throw;
         }
         finally
         {
@@ -40,9 +50,31 @@ public sealed partial class Runtime
         return root;
     }
 
-    private SceneObject CopyObject(SceneObject src, Dictionary<object, object> map, List<Component> copies)
+    // A copy that failed part way: none of its hooks has run (it was built with hooks held), so it
+    // goes without any, and out of the scene and its parent.
+    private void Discard(List<SceneObject> made)
+    {
+        foreach (var o in made)
+        {
+            foreach (var c in o.ComponentList) c.IsDestroyed = c.TearingDown = true;
+            o.ComponentList.Clear();
+            o.TearingDown = true;
+            o.IsDestroyed = true;
+            o.SetActiveInHierarchy(false);
+        }
+        foreach (var o in made) o.Parent?.ChildList.Remove(o);
+        // The copies are the tail of the object list: nothing else is made while a copy is built.
+        // Only they are taken out, since a pass over the list (a scene build) may be under way.
+        if (made.Count == 0) return;
+        var first = _objects.LastIndexOf(made[0]);
+        if (first >= 0 && _objects.Count - first == made.Count) _objects.RemoveRange(first, made.Count);
+        else foreach (var o in made) _objects.Remove(o);
+    }
+
+    private SceneObject CopyObject(SceneObject src, Dictionary<object, object> map, List<Component> copies, List<SceneObject> made)
     {
         var o = new SceneObject(this, src.Name, isTemplate: false) { Id = ++_nextId, Tag = src.Tag, Layer = src.Layer };
+        made.Add(o);
         o.SetActiveSelfSilently(src.ActiveSelf);
         o.Transform.CopyLocalFrom(src.Transform);
         _objects.Add(o);
@@ -64,7 +96,7 @@ public sealed partial class Runtime
         foreach (var child in src.ChildList)
         {
             if (child.IsDestroyed) continue;
-            var kc = CopyObject(child, map, copies);
+            var kc = CopyObject(child, map, copies, made);
             kc.SetParent(o, keepWorldPose: false);
         }
         return o;

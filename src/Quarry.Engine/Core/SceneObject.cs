@@ -205,13 +205,35 @@ public sealed class SceneObject
         return null;
     }
 
+    // ---- messages -------------------------------------------------------------------------
+    // A message calls an operation by name on every component that has one, disabled ones included;
+    // destroyed components are skipped, and a throwing receiver is logged without stopping the rest.
+    // Each returns whether any component took it.
+
+    /// <summary>Calls the parameterless operation on every component of this object that has one (not its parents or children).</summary>
+    public bool Send(string operation) => Deliver(this, operation, Carried.Nothing, 0, null);
+
+    /// <summary>Calls the operation with <paramref name="argument"/> on every component of this object that has one.</summary>
+    public bool Send(string operation, int argument) => Deliver(this, operation, Carried.Number, argument, null);
+
+    /// <summary>
+    /// Calls the operation on every component of this object whose overload can take
+    /// <paramref name="argument"/> (or that has a parameterless one).
+    /// </summary>
+    public bool Send(string operation, object? argument) => Deliver(this, operation, Carried.Object, 0, argument);
+
     /// <summary>Calls the parameterless operation on every component of this object and its parents that has one.</summary>
-    public void SendUp(string operation) => SendUp(operation, null);
+    public bool SendUp(string operation) => SendUp(operation, Carried.Nothing, 0, null);
 
     /// <summary>Calls the operation with <paramref name="argument"/> on every component of this object and its parents that has one.</summary>
-    public void SendUp(string operation, int argument) => SendUp(operation, (int?)argument);
+    public bool SendUp(string operation, int argument) => SendUp(operation, Carried.Number, argument, null);
 
-    private void SendUp(string operation, int? argument)
+    /// <summary>As <see cref="Send(string, object?)"/>, on this object and its parents ("PickUpItem" carrying the player).</summary>
+    public bool SendUp(string operation, object? argument) => SendUp(operation, Carried.Object, 0, argument);
+
+    private enum Carried : byte { Nothing, Number, Object }
+
+    private bool SendUp(string operation, Carried carried, int number, object? argument)
     {
         // The receivers are the ancestors at the time of sending: an operation that moves the object
         // (a pickup parenting itself to the player's hand) must not pass the message on to its new parents.
@@ -222,22 +244,34 @@ public sealed class SceneObject
         {
             var n = 0;
             for (var o = this; o is not null; o = o.Parent) chain[n++] = o;
-            for (var k = 0; k < n; k++)
-            {
-                var list = chain[k]._components;
-                for (var i = 0; i < list.Count; i++)
-                {
-                    var c = list[i];
-                    if (c.IsDestroyed) continue;
-                    if (Operation.Find(c.GetType(), operation, argument is not null) is not null)
-                        Runtime.InvokeOperation(c, operation, argument);
-                }
-            }
+            var reached = false;
+            for (var k = 0; k < n; k++) reached |= Deliver(chain[k], operation, carried, number, argument);
+            return reached;
         }
         finally
         {
             System.Buffers.ArrayPool<SceneObject>.Shared.Return(chain, clearArray: true);
         }
+    }
+
+    private static bool Deliver(SceneObject o, string operation, Carried carried, int number, object? argument)
+    {
+        var list = o._components;
+        var reached = false;
+        // Components that a receiver adds do not get the message being sent.
+        var count = list.Count;
+        for (var i = 0; i < count && i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.IsDestroyed) continue;
+            var op = carried == Carried.Object
+                ? Operation.FindForObject(c.GetType(), operation, argument)
+                : Operation.Find(c.GetType(), operation, carried == Carried.Number);
+            if (op is null) continue;
+            reached = true;
+            o.Runtime.RunOperation(c, operation, op, number, argument);
+        }
+        return reached;
     }
 
     public void Destroy(float delay = 0) => Runtime.Destroy(this, delay);

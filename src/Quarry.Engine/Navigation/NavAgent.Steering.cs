@@ -139,6 +139,8 @@ public sealed partial class NavAgent
             var other = agents[i];
             if (ReferenceEquals(other, this) || !other._onSurface) continue;
             var room = Radius + other.Radius;
+            // The other's radius may have gone bad since its own frame checked it; it is checked on its turn.
+            if (!float.IsFinite(room)) continue;
             var d = Flat(_position - other._position);
             var dist2 = d.LengthSquared();
             var reach = room * 1.25f;
@@ -170,6 +172,7 @@ public sealed partial class NavAgent
             var other = agents[i];
             if (ReferenceEquals(other, this) || !other._onSurface) continue;
             var room = Radius + other.Radius;
+            if (!float.IsFinite(room)) continue;
             var d = Flat(other._position - _position);
             var dist2 = d.LengthSquared();
             if (dist2 >= room * room || dist2 < 1e-8f) continue;

@@ -48,6 +48,28 @@ public sealed partial class NavAgent : Component
     private bool _warnedOffSurface;
     private float _stuckTime;
 
+    // The last sound value of each setting, which a setting that is not a number falls back to.
+    private Settings _sound;
+    private byte _reported;
+
+    private struct Settings
+    {
+        public float Speed, Acceleration, AngularSpeed, Radius, StoppingDistance, PlacementRange;
+    }
+
+    // Field initialisers have run: the defaults are the first sound values.
+    public NavAgent() => _sound = Current();
+
+    private Settings Current() => new()
+    {
+        Speed = Speed,
+        Acceleration = Acceleration,
+        AngularSpeed = AngularSpeed,
+        Radius = Radius,
+        StoppingDistance = StoppingDistance,
+        PlacementRange = PlacementRange,
+    };
+
     // Id of the component the path state above belongs to. A copy carries the fields over (the request
     // object included, shared) but has a new Id, so it drops them before it reads or changes any.
     private long _stateFor;
@@ -103,10 +125,43 @@ public sealed partial class NavAgent : Component
         }
     }
 
+    /// <summary>
+    /// A setting that is not a number (0 / 0 in a designer value), or that is infinite where no
+    /// infinity makes sense (speed, radius, stopping distance, placement range), keeps its last sound
+    /// value, with one log line per setting and agent. Infinite acceleration or turn rate mean "at once".
+    /// Checked whenever the agent reads its settings: each frame, and on enable, destination and warp.
+    /// </summary>
+    private void KeepSettingsSound()
+    {
+        Speed = Sound(Speed, ref _sound.Speed, 0, nameof(Speed), finite: true);
+        Acceleration = Sound(Acceleration, ref _sound.Acceleration, 1, nameof(Acceleration), finite: false);
+        AngularSpeed = Sound(AngularSpeed, ref _sound.AngularSpeed, 2, nameof(AngularSpeed), finite: false);
+        Radius = Sound(Radius, ref _sound.Radius, 3, nameof(Radius), finite: true);
+        StoppingDistance = Sound(StoppingDistance, ref _sound.StoppingDistance, 4, nameof(StoppingDistance), finite: true);
+        PlacementRange = Sound(PlacementRange, ref _sound.PlacementRange, 5, nameof(PlacementRange), finite: true);
+    }
+
+    private float Sound(float value, ref float last, int bit, string name, bool finite)
+    {
+        if (finite ? float.IsFinite(value) : !float.IsNaN(value))
+        {
+            last = value;
+            return value;
+        }
+        if ((_reported & (1 << bit)) == 0)
+        {
+            _reported |= (byte)(1 << bit);
+            Log.Warning(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"<color=red>NavAgent on '{Owner.Name}'</color>: {name} {value} is not a usable number; keeping {last}"));
+        }
+        return last;
+    }
+
     /// <summary>Plans a path from where the agent stands. Returns whether a path exists.</summary>
     public bool SetDestination(Vector3 target)
     {
         Own();
+        KeepSettingsSound();
         _destination = target;
         _stuckTime = 0;
         var nav = Runtime.Navigation;
@@ -141,6 +196,7 @@ public sealed partial class NavAgent : Component
     public bool Warp(Vector3 position)
     {
         Own();
+        KeepSettingsSound();
         if (!Runtime.Navigation.SamplePosition(position, PlacementRange, out var onSurface)) return false;
         ResetPath();
         Place(onSurface);
@@ -163,11 +219,13 @@ public sealed partial class NavAgent : Component
         _placedVersion = -1;
         _corner = 0;
         _stuckTime = 0;
+        _reported = 0;
         return this;
     }
 
     protected override void OnEnabled()
     {
+        KeepSettingsSound();
         var nav = Runtime.Navigation;
         nav.Register(this);
         _registered = true;
@@ -189,6 +247,7 @@ public sealed partial class NavAgent : Component
 
     protected override void OnFrame()
     {
+        KeepSettingsSound();
         var nav = Runtime.Navigation;
         nav.Update(Runtime.FrameIndex);
         if (nav.SurfaceVersion != _placedVersion) Resettle(nav);

@@ -28,6 +28,11 @@ public sealed class SceneDirector
 
     public void Load(int buildIndex)
     {
+        if (_runtime.IsShutDown)
+        {
+            _runtime.Log.Info($"Scene {buildIndex} not loaded: the game has shut down");
+            return;
+        }
         if (!_builders.ContainsKey(buildIndex))
         {
             _runtime.Log.Error($"<color=red>No scene</color> with build index {buildIndex}; staying in scene {Current}");
@@ -58,10 +63,14 @@ public sealed class SceneDirector
         return _doomed.Count;
     }
 
+    /// <summary>Forgets a requested load: the game is shutting down and will build nothing more.</summary>
+    internal void DropPending() => _pending = null;
+
     internal void ProcessPending()
     {
         if (_pending is not { } index) return;
         _pending = null;
+        if (_runtime.IsShutDown) return;
         // Teardown hooks of the old scene may make objects (remains, debris); they belong to the old
         // scene too, so keep clearing until only kept objects are left.
         for (var round = 0; CollectDoomed() > 0; round++)

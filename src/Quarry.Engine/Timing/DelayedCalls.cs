@@ -14,6 +14,7 @@ internal sealed class DelayedCalls
         public Operation Operation = null!;
         public double Due;
         public float Interval;
+        public bool Repeats;
         public long Seq;
         public long ScheduledFrame;
         public bool Cancelled;
@@ -21,10 +22,16 @@ internal sealed class DelayedCalls
 
     // A Comparison, not an IComparer: sorting with an IComparer makes a new delegate on every sort.
     private static readonly Comparison<Entry> ByDue = static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Seq.CompareTo(b.Seq);
+    private static readonly Predicate<Entry> IsCancelled = static e => e.Cancelled;
 
     private readonly Runtime _runtime;
+    // Every call in scheduling order; a cancelled one is only marked, and swept out in bulk, so that
+    // tearing down a scene of many waiting components costs in proportion to its calls.
     private readonly List<Entry> _entries = new();
+    private readonly Dictionary<Component, List<Entry>> _byTarget = new(ReferenceEqualityComparer.Instance);
+    private readonly Stack<List<Entry>> _spareLists = new();
     private readonly List<Entry> _due = new();
+    private int _cancelled;
     private long _seq;
 
     // Sums of frame times drift by a few ulps; without slack a delay could slip a whole frame.
@@ -32,9 +39,10 @@ internal sealed class DelayedCalls
 
     public DelayedCalls(Runtime runtime) => _runtime = runtime;
 
-    public int Count => _entries.Count;
+    /// <summary>Calls waiting to run.</summary>
+    public int Count => _entries.Count - _cancelled;
 
-    public void Schedule(Component target, string name, float delay, float interval)
+    public void Schedule(Component target, string name, float delay, float interval, bool repeating)
     {
         if (!target.Alive()) return;
         if (target.Owner.IsTemplate)
@@ -50,39 +58,75 @@ internal sealed class DelayedCalls
         }
         // A NaN delay (0 / 0 in a designer value) runs as soon as it can; an infinite one never does.
         if (float.IsNaN(delay) || float.IsNegativeInfinity(delay)) delay = 0;
-        _entries.Add(new Entry
+        // An interval that is no length of time (NaN, negative) or that never comes round (infinite)
+        // cannot repeat; the first call, which was asked for with a sound delay, still runs.
+        if (repeating && !(interval >= 0 && float.IsFinite(interval)))
+        {
+            _runtime.Log.Warning(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"<color=red>Repeat interval {interval}</color> for '{name}' on {target} is not a length of time; it runs once"));
+            repeating = false;
+        }
+        var e = new Entry
         {
             Target = target,
             Name = name,
             Operation = op,
             Due = _runtime.Time.Now + Math.Max(0, delay),
-            Interval = interval,
+            Interval = repeating ? interval : 0,
+            Repeats = repeating,
             Seq = ++_seq,
             ScheduledFrame = _runtime.Time.FrameCount,
-        });
+        };
+        _entries.Add(e);
+        if (!_byTarget.TryGetValue(target, out var own))
+        {
+            own = _spareLists.Count > 0 ? _spareLists.Pop() : new List<Entry>(2);
+            _byTarget.Add(target, own);
+        }
+        own.Add(e);
     }
 
     /// <summary>Cancels the target's calls of that name, or all of them when <paramref name="name"/> is null.</summary>
     public void Cancel(Component target, string? name)
     {
-        for (var i = _entries.Count - 1; i >= 0; i--)
+        if (!_byTarget.TryGetValue(target, out var own)) return;
+        for (var i = own.Count - 1; i >= 0; i--)
         {
-            var e = _entries[i];
-            if (e.Target != target || (name is not null && e.Name != name)) continue;
+            var e = own[i];
+            if (name is not null && e.Name != name) continue;
             e.Cancelled = true;
-            _entries.RemoveAt(i);
+            _cancelled++;
+            own.RemoveAt(i);
         }
+        if (own.Count == 0) Release(target, own);
+        // Sweep once half the list is dead: each sweep halves what is left, so clearing n calls one
+        // owner at a time costs about 2n steps, not n squared.
+        if (_cancelled > 64 && _cancelled * 2 > _entries.Count) Sweep();
+    }
+
+    private void Release(Component target, List<Entry> own)
+    {
+        _byTarget.Remove(target);
+        _spareLists.Push(own);
+    }
+
+    private void Sweep()
+    {
+        _entries.RemoveAll(IsCancelled);
+        _cancelled = 0;
     }
 
     public bool IsPending(Component target, string name)
     {
-        foreach (var e in _entries)
-            if (e.Target == target && e.Name == name) return true;
+        if (!_byTarget.TryGetValue(target, out var own)) return false;
+        foreach (var e in own)
+            if (e.Name == name) return true;
         return false;
     }
 
     public void RunDue()
     {
+        if (_cancelled > 0) Sweep();
         if (_entries.Count == 0) return;
         var now = _runtime.Time.Now;
         var frame = _runtime.Time.FrameCount;
@@ -93,7 +137,7 @@ internal sealed class DelayedCalls
         foreach (var e in _due)
         {
             if (e.Cancelled) continue;
-            if (e.Interval >= 0)
+            if (e.Repeats)
             {
                 // Repeat from the due time, not from now, so the rhythm does not drift with the frame rate.
                 e.Due = Math.Max(e.Due + e.Interval, now);
@@ -101,12 +145,21 @@ internal sealed class DelayedCalls
             }
             else
             {
-                e.Cancelled = true;
-                _entries.Remove(e);
+                Retire(e);
             }
             if (!e.Target.Alive()) continue;
             _runtime.InvokeCall(e.Target, e.Name, e.Operation);
         }
         _due.Clear();
+    }
+
+    // A one-shot call that has come due leaves its owner's list at once, so IsPending is false inside it.
+    private void Retire(Entry e)
+    {
+        e.Cancelled = true;
+        _cancelled++;
+        if (!_byTarget.TryGetValue(e.Target, out var own)) return;
+        own.Remove(e);
+        if (own.Count == 0) Release(e.Target, own);
     }
 }

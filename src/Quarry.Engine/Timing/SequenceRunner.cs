@@ -47,7 +47,7 @@ internal sealed class SequenceRunner
             return null;
         }
         object? routine;
-        try { routine = op.Invoke(owner, null); }
+        try { routine = op.Invoke(owner); }
         catch (Exception e) { _runtime.ReportFailure(owner, name, e); return null; }
         return routine is IEnumerator r ? Start(owner, r, name) : null;
     }
@@ -177,6 +177,15 @@ internal sealed class SequenceRunner
                     s.Condition = w.Condition;
                     return;
                 case Sequence other:
+                    if (WaitsOn(other, s) is { } through)
+                    {
+                        // It could never resume; ending it frees whatever waits on it in turn.
+                        _runtime.Log.Warning(through == s
+                            ? $"<color=red>Sequence '{s.Name}' waits on itself</color> ({s.Owner}); it ends"
+                            : $"<color=red>Sequence '{s.Name}' waits on itself</color> ({s.Owner}), through '{through.Name}' ({through.Owner}); it ends");
+                        Finish(s);
+                        return;
+                    }
                     s.Kind = Sequence.WaitKind.Other;
                     s.Other = other;
                     return;
@@ -189,6 +198,23 @@ internal sealed class SequenceRunner
             }
         }
         Finish(s);
+    }
+
+    /// <summary>
+    /// Whether waiting on <paramref name="other"/> would close a ring back to <paramref name="waiter"/>:
+    /// then <paramref name="other"/>, else null. Rings are refused as they form, so the walk ends at
+    /// the first link that waits on nothing; the cap only guards against a fault in that reasoning.
+    /// </summary>
+    private Sequence? WaitsOn(Sequence other, Sequence waiter)
+    {
+        var link = other;
+        for (var steps = 0; steps <= _running.Count; steps++)
+        {
+            if (link == waiter) return other;
+            if (!link.IsRunning || link.Kind != Sequence.WaitKind.Other || link.Other is null) return null;
+            link = link.Other;
+        }
+        return null;
     }
 
     // As with delayed calls: NaN waits the least (one frame), an infinite wait never ends.

@@ -116,3 +116,63 @@ public class SequenceWaitTests
         Assert.False(s.IsRunning);
     }
 }
+
+/// <summary>A sequence that waits on itself, directly or around a ring, could never resume.</summary>
+public class SequenceSelfWaitTests
+{
+    private sealed class Looper : Component
+    {
+        public List<string> Trace = new();
+        public Sequence? Self, Partner;
+
+        public IEnumerator WaitOnSelf()
+        {
+            yield return null;
+            yield return Self;
+            Trace.Add("self:after");
+        }
+
+        public IEnumerator Leader()
+        {
+            Partner = StartSequence(Follower());
+            yield return Partner;
+            Trace.Add($"leader:resumed@{Time.FrameCount}");
+        }
+
+        public IEnumerator Follower()
+        {
+            yield return null;
+            yield return Self; // the leader, which waits on this one
+            Trace.Add("follower:after");
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void It_ends_with_one_log_line_and_whatever_waits_on_it_resumes(bool ring)
+    {
+        var w = new TestWorld();
+        Looper l = null!;
+        w.Load(0, rt => l = rt.Create("Deer").Add<Looper>());
+        w.Step();
+        l.Self = l.StartSequence(ring ? l.Leader() : l.WaitOnSelf());
+        w.Step();
+
+        var frame = w.Runtime.Time.FrameCount;
+        w.Step(5);
+        if (ring)
+        {
+            Assert.Equal(new[] { $"leader:resumed@{frame}" }, l.Trace);
+            Assert.False(l.Partner!.IsRunning);
+            Assert.Single(w.Log, x => x.Contains("Sequence 'Follower' waits on itself") && x.Contains("through 'Leader'"));
+        }
+        else
+        {
+            Assert.Empty(l.Trace);
+            Assert.Single(w.Log, x => x.Contains("Sequence 'WaitOnSelf' waits on itself") && x.Contains("it ends"));
+        }
+        Assert.False(l.Self.IsRunning);
+        Assert.Equal(0, w.Runtime.Sequences.Count);
+    }
+}

@@ -40,4 +40,45 @@ public class OddDelayTests
         Assert.Equal(framesLater is null, s.IsRunning);
         Assert.Equal(framesLater is null, t.IsCallPending("Ring"));
     }
+
+    private sealed class Beacon : Component
+    {
+        public List<long> Frames = new();
+        public void Blink() => Frames.Add(Time.FrameCount);
+    }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(-0.5f)]
+    [InlineData(float.NegativeInfinity)]
+    [InlineData(float.PositiveInfinity)]
+    public void A_repeat_interval_that_is_no_length_of_time_runs_the_call_once_with_a_log_line(float interval)
+    {
+        var w = new TestWorld();
+        Beacon b = null!;
+        w.Load(0, rt => b = rt.Create("Beacon").Add<Beacon>());
+        w.Step();
+        var start = w.Runtime.Time.FrameCount;
+        b.CallRepeating("Blink", 0.5f, interval);
+        w.Step(120);
+
+        Assert.Equal(new[] { start + 30 }, b.Frames);
+        Assert.False(b.IsCallPending("Blink"));
+        Assert.Single(w.Log, l => l.Contains("Repeat interval") && l.Contains("'Blink' on Beacon") && l.Contains("runs once"));
+    }
+
+    [Fact]
+    public void A_zero_repeat_interval_runs_every_frame_without_a_log_line()
+    {
+        var w = new TestWorld();
+        Beacon b = null!;
+        w.Load(0, rt => b = rt.Create("Beacon").Add<Beacon>());
+        w.Step();
+        var start = w.Runtime.Time.FrameCount;
+        b.CallRepeating("Blink", 0, 0);
+        w.Step(3);
+
+        Assert.Equal(new[] { start + 1, start + 2, start + 3 }, b.Frames);
+        Assert.DoesNotContain(w.Log, l => l.Contains("Repeat interval"));
+    }
 }
