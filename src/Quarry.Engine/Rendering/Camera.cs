@@ -86,16 +86,25 @@ public sealed class Camera : Component
     private Matrix4x4 ProjectionFor(float aspect) => ViewMath.Projection(FieldOfView, OrthoSize, aspect, NearClip, FarClip);
 
     /// <summary>Pixel position of a world point in this camera's image (origin top left); z is its depth in front of the camera, negative behind.</summary>
-    public Vector3 WorldToScreen(Vector3 world) => ViewMath.WorldToScreen(world, ViewProjection, PixelWidth, PixelHeight);
+    public Vector3 WorldToScreen(Vector3 world) => WorldToScreen(world, PixelWidth, PixelHeight);
 
-    public Vector3 WorldToScreen(Vector3 world, int width, int height) =>
-        ViewMath.WorldToScreen(world, ViewMatrix * ProjectionFor((float)width / Math.Max(height, 1)), width, height);
+    public Vector3 WorldToScreen(Vector3 world, int width, int height)
+    {
+        var view = ViewMatrix;
+        var p = ViewMath.WorldToScreen(world, view * ProjectionFor((float)width / Math.Max(height, 1)), width, height);
+        // The depth along the view axis, which an orthographic projection does not carry in w.
+        return p with { Z = -Vector3.Transform(world, view).Z };
+    }
 
     /// <summary>
     /// Where a world point shows in this camera's image as fractions (0,0 top-left, 1,1 bottom-right), with z
     /// its depth; feed it to <see cref="UI.UiRect.PointToScreen"/> to put a marker over a UI image showing the view.
     /// </summary>
-    public Vector3 WorldToViewport(Vector3 world) => ViewMath.WorldToScreen(world, ViewProjection, 1, 1);
+    public Vector3 WorldToViewport(Vector3 world)
+    {
+        var p = WorldToScreen(world, PixelWidth, PixelHeight);
+        return new Vector3(p.X / PixelWidth, p.Y / PixelHeight, p.Z);
+    }
 
     /// <summary>The world ray through a pixel (origin top left), starting on the near plane.</summary>
     public ViewRay ScreenPointToRay(Vector2 pixel) => ViewMath.ScreenToRay(pixel, ViewProjection, PixelWidth, PixelHeight);
