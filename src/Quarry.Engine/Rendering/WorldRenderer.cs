@@ -88,10 +88,10 @@ public sealed unsafe class WorldRenderer : IFrameRenderer, IDisposable
         }
         else
         {
-            RL.Raylib.ClearBackground(ToColor(windowFirst?.BackgroundColor ?? new Vector4(settings.BackgroundColor, 1f)));
+            RL.Raylib.ClearBackground(SurfaceClear(windowFirst, width, height, settings));
         }
 
-        if (windowFirst is null)
+        if (_cameras.Count == 0)
         {
             if (!_warnedNoCamera)
             {
@@ -99,7 +99,7 @@ public sealed unsafe class WorldRenderer : IFrameRenderer, IDisposable
                 runtime.Log.Warning("render: no live camera; the world is not drawn");
             }
         }
-        else
+        else if (windowFirst is not null)
         {
             for (var i = 0; i < _cameras.Count; i++)
                 if (_cameras[i].Target is null) DrawPass(runtime, world, _cameras[i], ReferenceEquals(_cameras[i], windowFirst), width, height);
@@ -126,9 +126,15 @@ public sealed unsafe class WorldRenderer : IFrameRenderer, IDisposable
 
     private static bool IsFull(in ViewportRect viewport, int width, int height) => viewport.Pixels(width, height) == (0, 0, width, height);
 
+    // The whole picture takes the first camera's own colour only when that camera covers all of it;
+    // otherwise the scene's background, and the camera clears its own part in its pass.
+    private static RL.Color SurfaceClear(Camera? first, int width, int height, RenderSettings settings) =>
+        ToColor(first?.BackgroundColor is { } own && IsFull(first.Viewport, width, height) ? own : new Vector4(settings.BackgroundColor, 1f));
+
     /// <summary>
     /// One camera into its render target. The first camera into a target each frame clears all of it (to its
-    /// own background, else the scene's); later ones draw over it as later window cameras do.
+    /// own background when it covers the target, else the scene's); later ones draw over it as later window
+    /// cameras do.
     /// </summary>
     private void DrawIntoTarget(Runtime runtime, RenderWorld world, Camera camera, RenderTarget target)
     {
@@ -149,7 +155,7 @@ public sealed unsafe class WorldRenderer : IFrameRenderer, IDisposable
         if (first)
         {
             target.ClearedFrame = _frame;
-            RL.Raylib.ClearBackground(ToColor(camera.BackgroundColor ?? new Vector4(world.Settings.BackgroundColor, 1f)));
+            RL.Raylib.ClearBackground(SurfaceClear(camera, target.Width, target.Height, world.Settings));
         }
         DrawPass(runtime, world, camera, first, target.Width, target.Height);
         RL.Raylib.EndTextureMode();
@@ -199,7 +205,7 @@ public sealed unsafe class WorldRenderer : IFrameRenderer, IDisposable
         // GL counts viewport rows from the bottom.
         var glY = surfaceHeight - vy - vh;
         if (!full) RL.Rlgl.Viewport(vx, glY, vw, vh);
-        var ownClear = !first && camera.BackgroundColor.HasValue;
+        var ownClear = camera.BackgroundColor.HasValue && (!first || !full);
         if (ownClear || (!first && camera.ClearDepth))
         {
             if (!full)

@@ -2,6 +2,7 @@ using System.Numerics;
 using Quarry.Engine.Rendering;
 using Quarry.Engine.Tests.Fixtures;
 using Quarry.Engine.Tests.Fixtures.UI;
+using Quarry.Engine.UI;
 
 namespace Quarry.Engine.Tests.Behavior.Rendering;
 
@@ -45,6 +46,27 @@ public class ViewIntoUiPixelTests
         Near(MinimapScene.Red, turned.At((int)expected.X, (int)expected.Y), "marker after the turn");
         Near(MinimapScene.Green, turned.At(marker), "where the marker was");
         Near(MinimapScene.Background, turned.At((int)(box.X + 3), (int)(box.Y + 3)), "corner after the turn");
+    }
+
+    [DisplayFact]
+    public void A_model_view_with_a_clear_background_shows_the_panel_behind_it()
+    {
+        // The shop's turning gun: only the model covers the panel it is drawn in.
+        var s = new MinimapScene();
+        s.Runtime.Find("Ground")!.SetActive(false);
+        s.MapCamera.BackgroundColor = Vector4.Zero;
+        s.Mask.Enabled = false;
+        var panel = s.Runtime.Create("Panel", s.MapRect.Owner.Parent);
+        panel.Add<UiRect>().Fill(20);
+        panel.Add<UiImage>(i => i.Color = new Vector4(1f, 1f, 0f, 1f));
+        s.MapRect.Owner.SetParent(panel, keepWorldPose: false);
+
+        var (pic, _) = TestWindow.Draw(s.Runtime);
+        Save(pic, "model-view");
+        Near(MinimapScene.Red, pic.At(s.OnScreen(MinimapScene.Marker)), "model");
+        Near(new Vector3(1f, 1f, 0f), pic.At(s.OnScreen(Vector3.Zero)), "panel through the empty picture");
+        var box = s.MapRect.ScreenBounds;
+        Near(new Vector3(1f, 1f, 0f), pic.At((int)box.X + 2, (int)box.Y + 2), "panel at the picture's corner");
     }
 
     [DisplayFact]
