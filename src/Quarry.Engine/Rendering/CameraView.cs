@@ -5,7 +5,7 @@ namespace Quarry.Engine.Rendering;
 /// <summary>One camera's pose and matrices for one frame, as the draws of its pass see it.</summary>
 internal readonly struct CameraView
 {
-    public CameraView(Vector3 position, Quaternion rotation, float fov, float near, float far, int width, int height, uint mask, float cullDistance)
+    public CameraView(Vector3 position, Quaternion rotation, float fov, float near, float far, int width, int height, uint mask, float cullDistance, float orthographicSize = 0f)
     {
         Position = position;
         Rotation = rotation;
@@ -18,7 +18,7 @@ internal readonly struct CameraView
         Near = near;
         Far = far;
         View = ViewMath.View(position, rotation);
-        Projection = ViewMath.Perspective(fov, (float)Width / Height, near, far);
+        Projection = ViewMath.Projection(fov, orthographicSize, (float)Width / Height, near, far);
         ViewProjection = View * Projection;
         Frustum = Frustum.FromViewProjection(ViewProjection);
         CullingMask = mask;

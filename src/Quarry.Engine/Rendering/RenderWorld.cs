@@ -16,6 +16,9 @@ public sealed class RenderWorld
     private readonly HashSet<IRenderable> _failed = new(ReferenceEqualityComparer.Instance);
     private Texture? _softDot;
     private Texture? _bulletHole;
+    private readonly DebugLog _log;
+
+    internal RenderWorld(DebugLog log) => _log = log;
 
     public RenderSettings Settings { get; } = new();
 
@@ -58,6 +61,12 @@ public sealed class RenderWorld
         Settings.Reset();
         _failed.RemoveWhere(static r => !r.Owner.Alive());
     }
+
+    /// <summary>
+    /// An off-screen picture of <paramref name="width"/>×<paramref name="height"/> pixels for a camera to draw
+    /// into and a UI image to show. Sides outside 1..<see cref="RenderTarget.MaxSize"/> are clamped, with a log line.
+    /// </summary>
+    public RenderTarget CreateRenderTarget(string name, int width, int height) => new(name, width, height, _log);
 
     public void AddOverlay(IOverlayDrawer overlay)
     {

@@ -28,6 +28,28 @@ public static class ViewMath
         return m;
     }
 
+    /// <summary>
+    /// Orthographic projection showing <paramref name="halfHeight"/> metres above and below the view axis
+    /// (and that times <paramref name="aspect"/> to each side); things keep their size at any distance.
+    /// </summary>
+    public static Matrix4x4 Orthographic(float halfHeight, float aspect, float near, float far)
+    {
+        if (!(halfHeight > 0f) || !float.IsFinite(halfHeight)) halfHeight = 5f;
+        if (!(aspect > 0f) || !float.IsFinite(aspect)) aspect = 1f;
+        SanitizeClip(ref near, ref far);
+        var m = default(Matrix4x4);
+        m.M11 = 1f / (halfHeight * aspect);
+        m.M22 = 1f / halfHeight;
+        m.M33 = 2f / (near - far);
+        m.M43 = (far + near) / (near - far);
+        m.M44 = 1f;
+        return m;
+    }
+
+    /// <summary>A camera's projection: orthographic when <paramref name="orthographicSize"/> is above zero, else perspective.</summary>
+    internal static Matrix4x4 Projection(float fov, float orthographicSize, float aspect, float near, float far) =>
+        orthographicSize > 0f ? Orthographic(orthographicSize, aspect, near, far) : Perspective(fov, aspect, near, far);
+
     /// <summary>Near at least 0.1 mm, far beyond near; non-finite values become the camera defaults (0.1 m, 1 km).</summary>
     internal static void SanitizeClip(ref float near, ref float far)
     {

@@ -5,9 +5,10 @@ using RL = Raylib_cs;
 namespace Quarry.Engine.Rendering;
 
 /// <summary>
-/// Draws a runtime's frame in the window host: every live camera in depth order (the first clears and
-/// paints the sky, later ones with <see cref="Camera.ClearDepth"/> draw over it, like the weapon view),
-/// then the overlays (UI). Per pass: cull, choose detail, opaque near to far, instanced batches, then
+/// Draws a runtime's frame in the window host: first the cameras that draw into render targets, then
+/// those that draw into the window, each in depth order (the first into a picture clears it and paints
+/// the sky, later ones with <see cref="Camera.ClearDepth"/> draw over it, like the weapon view), then
+/// the overlays (UI), which can show the render targets. Per pass: cull, choose detail, opaque near to far, instanced batches, then
 /// see-through draws far to near. Needs an OpenGL 3.3 context; GPU copies are made on first use.
 /// </summary>
 public sealed unsafe class WorldRenderer : IFrameRenderer, IDisposable
@@ -25,7 +26,11 @@ public sealed unsafe class WorldRenderer : IFrameRenderer, IDisposable
     private LitShader? _sky;
     private LitShader? _highlight;
     private Mesh? _skyDome;
+    private readonly HashSet<Camera> _warnedTargets = new(ReferenceEqualityComparer.Instance);
     private bool _warnedNoCamera;
+    // Frames are counted over every renderer, so a target cleared by an earlier one is never mistaken as cleared this frame.
+    private static long s_frames;
+    private long _frame;
     private int _triangles, _draws, _instances, _culled, _passes;
 
     // Draw state as last set, to skip redundant switches.
@@ -55,10 +60,25 @@ public sealed unsafe class WorldRenderer : IFrameRenderer, IDisposable
     {
         var world = runtime.Rendering;
         EnsureLoaded(runtime);
+        _frame = ++s_frames;
         _triangles = _draws = _instances = _culled = _passes = 0;
         world.SortedCameras(_cameras);
         var settings = world.Settings;
-        if (settings.Sky is not null && _cameras.Count > 0 && _cameras[0].DrawSky)
+        Camera? windowFirst = null;
+        for (var i = 0; i < _cameras.Count && windowFirst is null; i++)
+            if (_cameras[i].Target is null) windowFirst = _cameras[i];
+
+        if (_cameras.Count > 0)
+        {
+            // Local lights are picked around the player's view, not around a map camera high above.
+            _lighting.Gather(world, (windowFirst ?? _cameras[0]).Transform.Position, (float)runtime.Time.Now);
+            // Off-screen pictures first, so the UI drawn at the end of this frame shows this frame's.
+            for (var i = 0; i < _cameras.Count; i++)
+                if (_cameras[i].Target is { } target) DrawIntoTarget(runtime, world, _cameras[i], target);
+        }
+
+        var full = windowFirst is null || IsFull(windowFirst.Viewport, width, height);
+        if (settings.Sky is not null && windowFirst is { DrawSky: true } && full)
         {
             // The sky will cover every pixel nothing else does, so only depth needs clearing.
             RL.Rlgl.DrawRenderBatchActive();
@@ -68,7 +88,7 @@ public sealed unsafe class WorldRenderer : IFrameRenderer, IDisposable
         }
         else
         {
-            RL.Raylib.ClearBackground(ToColor(settings.BackgroundColor));
+            RL.Raylib.ClearBackground(SurfaceClear(windowFirst, width, height, settings));
         }
 
         if (_cameras.Count == 0)
@@ -79,10 +99,10 @@ public sealed unsafe class WorldRenderer : IFrameRenderer, IDisposable
                 runtime.Log.Warning("render: no live camera; the world is not drawn");
             }
         }
-        else
+        else if (windowFirst is not null)
         {
-            _lighting.Gather(world, _cameras[0].Transform.Position, (float)runtime.Time.Now);
-            for (var i = 0; i < _cameras.Count; i++) DrawPass(runtime, world, _cameras[i], i == 0, width, height);
+            for (var i = 0; i < _cameras.Count; i++)
+                if (_cameras[i].Target is null) DrawPass(runtime, world, _cameras[i], ReferenceEquals(_cameras[i], windowFirst), width, height);
         }
 
         RL.Rlgl.DrawRenderBatchActive();
@@ -104,7 +124,44 @@ public sealed unsafe class WorldRenderer : IFrameRenderer, IDisposable
         _gpu.EndFrame();
     }
 
-    public void Dispose()
+    private static bool IsFull(in ViewportRect viewport, int width, int height) => viewport.Pixels(width, height) == (0, 0, width, height);
+
+    // The whole picture takes the first camera's own colour only when that camera covers all of it;
+    // otherwise the scene's background, and the camera clears its own part in its pass.
+    private static RL.Color SurfaceClear(Camera? first, int width, int height, RenderSettings settings) =>
+        ToColor(first?.BackgroundColor is { } own && IsFull(first.Viewport, width, height) ? own : new Vector4(settings.BackgroundColor, 1f));
+
+    /// <summary>
+    /// One camera into its render target. The first camera into a target each frame clears all of it (to its
+    /// own background when it covers the target, else the scene's); later ones draw over it as later window
+    /// cameras do.
+    /// </summary>
+    private void DrawIntoTarget(Runtime runtime, RenderWorld world, Camera camera, RenderTarget target)
+    {
+        var gpu = _gpu.Get(target);
+        if (gpu is null)
+        {
+            if (_warnedTargets.Add(camera))
+            {
+                runtime.Log.Warning(target.IsReleased
+                    ? $"render: camera '{camera.Owner.Name}' draws into render target '{target.Name}', which was released; the camera is skipped"
+                    : $"render: render target '{target.Name}' ({target.Width}x{target.Height}) could not be made; camera '{camera.Owner.Name}' is skipped");
+            }
+            return;
+        }
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Raylib.BeginTextureMode(gpu.Native);
+        var first = target.ClearedFrame != _frame;
+        if (first)
+        {
+            target.ClearedFrame = _frame;
+            RL.Raylib.ClearBackground(SurfaceClear(camera, target.Width, target.Height, world.Settings));
+        }
+        DrawPass(runtime, world, camera, first, target.Width, target.Height);
+        RL.Raylib.EndTextureMode();
+    }
+
+        public void Dispose()
     {
         _gpu.Dispose();
         _lit?.Unload();
@@ -128,9 +185,13 @@ public sealed unsafe class WorldRenderer : IFrameRenderer, IDisposable
         _skyDome = SkyDome.Create();
     }
 
-    private void DrawPass(Runtime runtime, RenderWorld world, Camera camera, bool first, int width, int height)
+    /// <param name="first">The first camera into this picture this frame, which the caller has already cleared.</param>
+    private void DrawPass(Runtime runtime, RenderWorld world, Camera camera, bool first, int surfaceWidth, int surfaceHeight)
     {
-        var view = camera.CreateView(width, height, world.Settings);
+        var (vx, vy, vw, vh) = camera.Viewport.Pixels(surfaceWidth, surfaceHeight);
+        if (vw <= 0 || vh <= 0) return;
+        var full = vx == 0 && vy == 0 && vw == surfaceWidth && vh == surfaceHeight;
+        var view = camera.CreateView(surfaceWidth, surfaceHeight, world.Settings);
         _queue.Clear();
         world.Collect(view, _queue, runtime.Log);
         _queue.Sort();
@@ -141,20 +202,42 @@ public sealed unsafe class WorldRenderer : IFrameRenderer, IDisposable
         Upload(_queue.Transparent);
 
         RL.Rlgl.DrawRenderBatchActive();
-        if (!first && camera.ClearDepth)
+        // GL counts viewport rows from the bottom.
+        var glY = surfaceHeight - vy - vh;
+        if (!full) RL.Rlgl.Viewport(vx, glY, vw, vh);
+        var ownClear = camera.BackgroundColor.HasValue && (!first || !full);
+        if (ownClear || (!first && camera.ClearDepth))
         {
-            // Clearing with colour writes masked off clears depth alone.
-            RL.Rlgl.ColorMask(false, false, false, false);
-            RL.Rlgl.ClearScreenBuffers();
-            RL.Rlgl.ColorMask(true, true, true, true);
+            if (!full)
+            {
+                RL.Rlgl.EnableScissorTest();
+                RL.Rlgl.Scissor(vx, glY, vw, vh);
+            }
+            if (ownClear)
+            {
+                var c = Color32.FromVector(camera.BackgroundColor!.Value);
+                RL.Rlgl.ClearColor(c.R, c.G, c.B, c.A);
+                RL.Rlgl.ClearScreenBuffers();
+            }
+            else
+            {
+                // Clearing with colour writes masked off clears depth alone.
+                RL.Rlgl.ColorMask(false, false, false, false);
+                RL.Rlgl.ClearScreenBuffers();
+                RL.Rlgl.ColorMask(true, true, true, true);
+            }
+            if (!full) RL.Rlgl.DisableScissorTest();
         }
+        // A camera that starts a picture paints the sky behind it; one drawing over another's does not.
+        var sky = (first || ownClear) && camera.DrawSky && world.Settings.Sky is not null;
+        var fog = camera.DrawFog;
         Begin3D(view);
-        _lit!.SetFrame(_lighting, view.Position);
-        _instanced!.SetFrame(_lighting, view.Position);
-        _litCutout!.SetFrame(_lighting, view.Position);
-        _instancedCutout!.SetFrame(_lighting, view.Position);
-        _highlight!.SetFrame(_lighting, view.Position);
-        if (first) _sky!.SetFrame(_lighting, view.Position);
+        _lit!.SetFrame(_lighting, view.Position, fog);
+        _instanced!.SetFrame(_lighting, view.Position, fog);
+        _litCutout!.SetFrame(_lighting, view.Position, fog);
+        _instancedCutout!.SetFrame(_lighting, view.Position, fog);
+        _highlight!.SetFrame(_lighting, view.Position, fog);
+        if (sky) _sky!.SetFrame(_lighting, view.Position, fog);
         Recording?.Add(new RecordedDraw { Kind = RecordedKind.Pass, View = view.View, Projection = view.Projection, ClearDepth = !first && camera.ClearDepth });
 
         foreach (var item in _queue.Opaque) DrawItem(item);
@@ -162,13 +245,14 @@ public sealed unsafe class WorldRenderer : IFrameRenderer, IDisposable
             if (!batch.Material.IsTransparent) DrawBatch(batch);
         // After the opaque world, so the sky is shaded only where it shows; before see-through things,
         // which write no depth and would be painted over by it.
-        if (first && camera.DrawSky && world.Settings.Sky is not null) DrawSky(view);
+        if (sky) DrawSky(view);
         foreach (var batch in _queue.Instanced)
             if (batch.Material.IsTransparent) DrawBatch(batch);
         foreach (var item in _queue.Transparent) DrawItem(item);
 
         SetState(BlendMode.Opaque, doubleSided: false);
         End3D();
+        if (!full) RL.Rlgl.Viewport(0, 0, surfaceWidth, surfaceHeight);
     }
 
     // Rewriting a buffer that queued draws still read makes the software rasteriser finish all of them

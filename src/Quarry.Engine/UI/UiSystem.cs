@@ -28,6 +28,7 @@ public sealed partial class UiSystem : IOverlayDrawer
     private readonly Runtime _runtime;
     private readonly List<UiCanvas> _canvases = new();
     private readonly List<Node> _nodes = new();
+    private readonly List<Clip> _clips = new();
     private readonly HashSet<UiGraphic> _paintFailures = new(ReferenceEqualityComparer.Instance);
     private UiFontSet? _fonts;
     private UiPainter? _painter;
@@ -44,6 +45,19 @@ public sealed partial class UiSystem : IOverlayDrawer
         public UiButton? EnclosingButton; // nearest button above this object (a label's button)
         public float CornerRadius;
         public bool BlocksPointer;
+        public Matrix3x2 ToWindow;   // from the unturned frame Screen lies in to the window as drawn
+        public Matrix3x2 FromWindow; // its inverse
+        public bool Turned;          // ToWindow is not the identity
+        public int Clip;             // innermost circle mask over this object (its own included), or -1
+    }
+
+    // One circle mask of the last layout pass: window pixels to its unit disc, its smaller semi-axis in
+    // window pixels (for a one-pixel soft edge) and the mask it sits inside.
+    private struct Clip
+    {
+        public Matrix3x2 ToUnit;
+        public float Radius;
+        public int Parent;
     }
 
     public static UiSystem For(Runtime runtime) => Systems.GetValue(runtime, static r => new UiSystem(r));
@@ -96,6 +110,7 @@ public sealed partial class UiSystem : IOverlayDrawer
     private void LayOut(int width, int height)
     {
         _nodes.Clear();
+        _clips.Clear();
         _interactiveFrom = 0;
         ModalShown = false;
         SortCanvases();
@@ -105,7 +120,7 @@ public sealed partial class UiSystem : IOverlayDrawer
             if (!canvas.Alive() || !canvas.IsActiveAndEnabled) continue;
             var scale = CanvasScale.Compute(canvas.ScaleMode, canvas.ReferenceWidth, canvas.ReferenceHeight, width, height);
             canvas.CurrentScale = scale;
-            Visit(canvas.Owner, scale.CanvasBounds, scale, null, isRoot: true);
+            Visit(canvas.Owner, scale.CanvasBounds, scale, null, isRoot: true, Matrix3x2.Identity, turned: false, clip: -1);
         }
     }
 
@@ -126,17 +141,37 @@ public sealed partial class UiSystem : IOverlayDrawer
     private static readonly Comparison<UiCanvas> CanvasOrder = static (a, b) =>
         a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.Registration.CompareTo(b.Registration);
 
-    private void Visit(SceneObject o, UiBounds parent, CanvasScale scale, UiButton? enclosing, bool isRoot)
+    private void Visit(SceneObject o, UiBounds parent, CanvasScale scale, UiButton? enclosing, bool isRoot, Matrix3x2 toWindow, bool turned, int clip)
     {
         if (!o.ActiveInHierarchy) return;
         var rect = o.Get<UiRect>();
         // The canvas object itself is always the whole canvas, whatever UiRect it carries.
-        var bounds = rect is not null && rect.Enabled && !isRoot ? rect.Resolve(parent) : parent;
+        var laidOut = rect is not null && rect.Enabled && !isRoot;
+        var bounds = laidOut ? rect!.Resolve(parent) : parent;
         var screen = scale.ToWindow(bounds);
+        if (laidOut && rect!.Rotation is var degrees && float.IsFinite(degrees) && degrees % 360f != 0f)
+        {
+            // Turned about the pivot in the parent's frame; everything below inherits the turn.
+            var pivot = screen.Min + screen.Size * rect.Pivot;
+            toWindow = Matrix3x2.CreateRotation(degrees * (MathF.PI / 180f), pivot) * toWindow;
+            turned = true;
+        }
+        var fromWindow = Matrix3x2.Identity;
+        if (turned && !Matrix3x2.Invert(toWindow, out fromWindow)) fromWindow = Matrix3x2.Identity;
         if (rect is not null)
         {
             rect.Bounds = bounds;
-            rect.ScreenBounds = screen;
+            rect.LocalScreen = screen;
+            rect.ToWindow = toWindow;
+            rect.ScreenBounds = turned ? Upright(screen, toWindow) : screen;
+        }
+
+        var mask = o.Get<UiCircleMask>();
+        if (mask is not null && mask.Enabled)
+        {
+            mask.ToUnit = UiCircleMask.UnitMap(screen, fromWindow);
+            _clips.Add(new Clip { ToUnit = mask.ToUnit, Radius = MathF.Min(screen.Width, screen.Height) * 0.5f, Parent = clip });
+            clip = _clips.Count - 1;
         }
 
         var panel = o.Get<UiPanel>();
@@ -160,6 +195,10 @@ public sealed partial class UiSystem : IOverlayDrawer
             EnclosingButton = enclosing,
             CornerRadius = image is not null && image.Enabled ? image.CornerRadius : 0,
             BlocksPointer = button is not null || (image is not null && image.Enabled && image.BlocksPointer),
+            ToWindow = toWindow,
+            FromWindow = fromWindow,
+            Turned = turned,
+            Clip = clip,
         });
 
         var children = o.Children;
@@ -168,31 +207,73 @@ public sealed partial class UiSystem : IOverlayDrawer
             var child = children[i];
             // A nested canvas is a root of its own, laid out and drawn in its own turn.
             if (child.Get<UiCanvas>() is { Enabled: true }) continue;
-            Visit(child, bounds, scale, button ?? enclosing, isRoot: false);
+            Visit(child, bounds, scale, button ?? enclosing, isRoot: false, toWindow, turned, clip);
         }
     }
+
+    // The upright box around a turned one.
+    private static UiBounds Upright(in UiBounds r, in Matrix3x2 m)
+    {
+        Span<Vector2> c = stackalloc Vector2[4];
+        UiRect.Corners(r, m, c);
+        var min = Vector2.Min(Vector2.Min(c[0], c[1]), Vector2.Min(c[2], c[3]));
+        var max = Vector2.Max(Vector2.Max(c[0], c[1]), Vector2.Max(c[2], c[3]));
+        return UiBounds.FromMinMax(min, max);
+    }
+
+    /// <summary>True when a window pixel lands on the node as drawn: inside its turned box and every mask over it.</summary>
+    private bool Hits(in Node n, Vector2 windowPoint)
+    {
+        var local = n.Turned ? Vector2.Transform(windowPoint, n.FromWindow) : windowPoint;
+        if (!n.Screen.Contains(local)) return false;
+        for (var c = n.Clip; c >= 0; c = _clips[c].Parent)
+            if (!UiCircleMask.Inside(windowPoint, _clips[c].ToUnit)) return false;
+        return true;
+    }
+
+    private static Vector2 DrawnCentre(in Node n) => n.Turned ? Vector2.Transform(n.Screen.Center, n.ToWindow) : n.Screen.Center;
 
     // ---- drawing -----------------------------------------------------------------------
     /// <summary>Draws every canvas in window pixels; window host only (needs raylib).</summary>
     public void Draw(Runtime rt, int width, int height)
     {
         ScreenSize = new Vector2(width, height);
-        _painter ??= new UiPainter();
-        _painter.BeginFrame();
+        _painter ??= new UiPainter(_runtime.Log);
+        _painter.BeginFrame(height);
         LayOut(width, height);
+        var clip = -1;
         for (int i = 0; i < _nodes.Count; i++)
         {
             var node = _nodes[i];
+            if (node.Clip != clip)
+            {
+                clip = node.Clip;
+                SetClip(clip);
+            }
             var tint = node.Button?.StateTint ?? Vector4.One;
             // A disabled button's label fades with it; other states tint only the button's own graphics.
             if (node.EnclosingButton is { State: UiButtonState.Disabled } outer) tint.W *= outer.DisabledColor.W;
             var ctx = new UiPaintContext(_painter, this, node.Canvas, node.Screen, node.Scale, tint);
+            // A turned object is painted upright in its own frame under the turn.
+            if (node.Turned) _painter.PushTransform(node.ToWindow);
             var components = node.Object.Components;
             for (int c = 0; c < components.Count; c++)
                 if (components[c] is UiGraphic { Enabled: true, IsDestroyed: false } g) PaintGuarded(g, ctx);
             if (node.Button is { } b && ReferenceEquals(b, Focused) && _focusRing && b.Interactable)
                 _painter.Outline(Inflate(node.Screen, 3 * node.Scale), MathF.Max(2, 2 * node.Scale), b.FocusColor, (node.CornerRadius + 3) * node.Scale);
+            if (node.Turned) _painter.PopTransform();
         }
+        if (clip >= 0) SetClip(-1);
+    }
+
+    // Hands the painter the chain of masks from the innermost outward (as many as it honours).
+    private void SetClip(int clip)
+    {
+        Span<UiClip> chain = stackalloc UiClip[UiCircleMask.MaxNested];
+        var n = 0;
+        for (var c = clip; c >= 0 && n < chain.Length; c = _clips[c].Parent)
+            chain[n++] = new UiClip(_clips[c].ToUnit, _clips[c].Radius);
+        _painter!.SetClip(chain[..n]);
     }
 
     private void PaintGuarded(UiGraphic g, in UiPaintContext ctx)

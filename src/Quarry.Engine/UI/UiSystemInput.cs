@@ -116,7 +116,7 @@ public sealed partial class UiSystem
         for (int i = _nodes.Count - 1; i >= _interactiveFrom; i--)
         {
             var n = _nodes[i];
-            if (!n.Screen.Contains(windowPoint)) continue;
+            if (!Hits(n, windowPoint)) continue;
             // A disabled button still covers what is under it.
             if (n.Button is { } b) return b.Interactable ? b : null;
             if (n.BlocksPointer) return null;
@@ -185,13 +185,13 @@ public sealed partial class UiSystem
             MoveInOrder(1);
             return;
         }
-        var origin = _nodes[from].Screen.Center;
+        var origin = DrawnCentre(_nodes[from]);
         UiButton? best = null;
         float bestScore = float.MaxValue;
         for (int i = _interactiveFrom; i < _nodes.Count; i++)
         {
             if (i == from || !IsNavigable(_nodes[i].Button)) continue;
-            var delta = _nodes[i].Screen.Center - origin;
+            var delta = DrawnCentre(_nodes[i]) - origin;
             float along = Vector2.Dot(delta, direction);
             if (along <= 0.5f) continue;
             // Straight ahead wins over closer but far-off-axis buttons.

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quarry.Engine.Rendering;
+using Quarry.Engine.UI;
 using Raylib_cs;
 
 namespace Quarry.Engine.Tests.Fixtures;
@@ -70,6 +71,8 @@ public static class TestWindow
         }
         finally
         {
+            // The UI's atlases and programs belong to this window's GL context; the next window makes its own.
+            runtime.Ui.ReleaseGpuResources();
             Raylib.CloseWindow();
         }
     }

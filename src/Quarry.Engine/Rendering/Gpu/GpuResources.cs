@@ -16,10 +16,19 @@ internal sealed class GpuTexture
     public GpuResources? Owner;
 }
 
+/// <summary>GPU copy of a render target: a colour texture with a depth buffer, owned by the resources that made it.</summary>
+internal sealed class GpuTarget
+{
+    public RL.RenderTexture2D Native;
+    public GpuResources? Owner;
+    public TextureFilter Filter;
+}
+
 /// <summary>
 /// Uploads meshes and textures on first use, refreshes them when their version changes, frees the
 /// copies of those the game no longer holds (every <see cref="SweepInterval"/> frames) and all of them
-/// on dispose. Only the index data stays in CPU memory on the native side: the library decides between
+/// on dispose. Render targets are made on first use and remade after a resize; a released one is freed at
+/// the end of the frame, one the game dropped at the next sweep. Only the index data stays in CPU memory on the native side: the library decides between
 /// indexed and plain drawing by whether it is there.
 /// </summary>
 internal sealed unsafe class GpuResources : IDisposable
@@ -31,10 +40,12 @@ internal sealed unsafe class GpuResources : IDisposable
     // the thread that owns the GL context (a finalizer could not).
     private readonly List<(WeakReference<Mesh> Mesh, GpuMesh Gpu)> _meshes = new();
     private readonly List<(WeakReference<Texture> Texture, GpuTexture Gpu)> _textures = new();
+    private readonly List<(WeakReference<RenderTarget> Target, GpuTarget Gpu)> _targets = new();
     private int _framesSinceSweep;
 
     public int MeshCount => _meshes.Count;
     public int TextureCount => _textures.Count;
+    public int TargetCount => _targets.Count;
 
     public RL.Texture2D WhiteTexture => new()
     {
@@ -82,12 +93,86 @@ internal sealed unsafe class GpuResources : IDisposable
         return g.Native;
     }
 
+    /// <summary>
+    /// The GPU copy of a render target, made (or remade at its new size) when needed; null when it was
+    /// released or the driver could not make one.
+    /// </summary>
+    public GpuTarget? Get(RenderTarget target)
+    {
+        if (target.IsReleased) return null;
+        if (target.GpuHandle is GpuTarget g && g.Owner == this)
+        {
+            if (target.GpuVersion != target.Version)
+            {
+                RL.Raylib.UnloadRenderTexture(g.Native);
+                g.Native = default;
+                if (!Make(target, out g.Native))
+                {
+                    Forget(target);
+                    return null;
+                }
+                target.GpuVersion = target.Version;
+                g.Filter = (TextureFilter)(-1);
+            }
+        }
+        else
+        {
+            if (!Make(target, out var native)) return null;
+            g = new GpuTarget { Native = native, Owner = this, Filter = (TextureFilter)(-1) };
+            target.GpuHandle = g;
+            target.GpuVersion = target.Version;
+            _targets.Add((new WeakReference<RenderTarget>(target), g));
+        }
+        if (g.Filter != target.Filter)
+        {
+            g.Filter = target.Filter;
+            RL.Raylib.SetTextureFilter(g.Native.Texture, target.Filter == TextureFilter.Point ? RL.TextureFilter.Point : RL.TextureFilter.Bilinear);
+        }
+        return g;
+    }
+
+    private static bool Make(RenderTarget target, out RL.RenderTexture2D native)
+    {
+        native = RL.Raylib.LoadRenderTexture(target.Width, target.Height);
+        if (native.Id != 0 && native.Texture.Id != 0) return true;
+        if (native.Id != 0 || native.Texture.Id != 0) RL.Raylib.UnloadRenderTexture(native);
+        native = default;
+        return false;
+    }
+
+    // Drops a target's entry after its GPU copy is gone.
+    private void Forget(RenderTarget target)
+    {
+        for (var i = _targets.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(_targets[i].Gpu, target.GpuHandle)) RemoveAt(_targets, i);
+        target.GpuHandle = null;
+        target.GpuVersion = -1;
+    }
+
     /// <summary>Once a frame, between frames: every so often frees the GPU copies of collected meshes and textures.</summary>
     public void EndFrame()
     {
+        ReleaseTargets();
         if (++_framesSinceSweep < SweepInterval) return;
         _framesSinceSweep = 0;
         ReleaseCollected();
+    }
+
+    // Released targets give their memory back at once (a few per run; the list is short); dropped ones too.
+    private void ReleaseTargets()
+    {
+        for (var i = _targets.Count - 1; i >= 0; i--)
+        {
+            var alive = _targets[i].Target.TryGetTarget(out var t);
+            if (alive && !t!.IsReleased) continue;
+            RL.Raylib.UnloadRenderTexture(_targets[i].Gpu.Native);
+            if (alive && ReferenceEquals(t!.GpuHandle, _targets[i].Gpu))
+            {
+                t.GpuHandle = null;
+                t.GpuVersion = -1;
+            }
+            RemoveAt(_targets, i);
+        }
     }
 
     public void ReleaseCollected()
@@ -126,8 +211,18 @@ internal sealed unsafe class GpuResources : IDisposable
                 t.GpuVersion = -1;
             }
         }
+        foreach (var (weak, g) in _targets)
+        {
+            RL.Raylib.UnloadRenderTexture(g.Native);
+            if (weak.TryGetTarget(out var t) && ReferenceEquals(t.GpuHandle, g))
+            {
+                t.GpuHandle = null;
+                t.GpuVersion = -1;
+            }
+        }
         _meshes.Clear();
         _textures.Clear();
+        _targets.Clear();
     }
 
     // Order does not matter, so the last entry fills the gap.

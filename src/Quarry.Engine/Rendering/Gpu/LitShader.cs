@@ -68,7 +68,8 @@ internal sealed unsafe class LitShader
         return new LitShader(shader, custom, instanced, cutout);
     }
 
-    public void SetFrame(FrameLighting f, Vector3 eye)
+    /// <param name="fog">False for a pass drawn without the scene's fog (a map seen from high above).</param>
+    public void SetFrame(FrameLighting f, Vector3 eye, bool fog = true)
     {
         if (!IsCustom) return;
         Set(_viewPos, eye);
@@ -79,7 +80,7 @@ internal sealed unsafe class LitShader
         Set(_ambientGround, f.AmbientGround);
         _lastLights = -1;
         SetLights(f, 0);
-        SetInt(_fogMode, (int)f.FogMode);
+        SetInt(_fogMode, fog ? (int)f.FogMode : 0);
         Set(_fogColor, f.FogColor);
         Set(_fogParams, f.FogParams);
         if (f.Sky is { } sky)
