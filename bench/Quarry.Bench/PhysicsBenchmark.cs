@@ -4,6 +4,7 @@ using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using Quarry.Engine.Terrain;
 using Quarry.Engine;
 using Quarry.Engine.Physics;
 
