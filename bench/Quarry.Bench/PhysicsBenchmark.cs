@@ -4,9 +4,9 @@ using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
-using Quarry.Engine.Terrain;
 using Quarry.Engine;
 using Quarry.Engine.Physics;
+using Quarry.Engine.Terrain;
 
 namespace Quarry.Bench;
 
