@@ -6,9 +6,9 @@ namespace Quarry.Engine.Rendering;
 /// <summary>
 /// Draws a <see cref="Heightfield"/> as square blocks of <see cref="ChunkCells"/> cells. Each block picks
 /// its detail from its distance to the camera (<see cref="LodDistances"/>, ascending metres; each level
-/// halves the sample density) and is culled on its own. The field is drawn where the terrain collider on
-/// the same kind of object stands it: its origin shifted by this object's position (rotation and scale
-/// are not applied). Meshes are rebuilt when the heightfield or its paint reports a change.
+/// halves the sample density) and is culled on its own. The field is drawn where a terrain collider on the
+/// same object stands it: at its origin shifted by this object's position (rotation and scale are not
+/// applied). Meshes are rebuilt when the heightfield or its paint reports a change.
 /// <para>
 /// Colours come from the field's <see cref="Terrain.Heightfield.Paint"/>: each vertex blends the
 /// <see cref="TerrainPalette.LayerColors"/> by the paint weights at its position. Layers beyond the
@@ -34,6 +34,7 @@ public sealed class TerrainRenderer : Component, IRenderable
 
     internal sealed class Chunk
     {
+        /// <summary>In the field's frame; drawn shifted by the object's position.</summary>
         public required Aabb Bounds;
         public required Mesh[] Levels;
         public int LastLevel = -1;

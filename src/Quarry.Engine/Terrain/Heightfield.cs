@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Quarry.Engine.Terrain;
 
@@ -117,7 +118,7 @@ public sealed partial class Heightfield
     /// <summary>Paint layers over the field's area, or null for bare ground (every point reads as layer 0).</summary>
     public TerrainPaint? Paint { get; set; }
 
-    /// <summary>World height of the water surface; ground below it is water. Null: no water level.</summary>
+    /// <summary>Height of the water surface, placed like <see cref="Origin"/> (world for a field at the origin); ground below it is water. Null: no water level.</summary>
     public float? WaterLevel { get; set; }
 
     /// <summary>Optional per-sample water flags (same indexing as <see cref="Heights"/>), for ponds above the water level.</summary>
@@ -187,6 +188,7 @@ public sealed partial class Heightfield
     public Vector3 NormalAt(float worldX, float worldZ) => SampleNormal(worldX - Origin.X, worldZ - Origin.Z);
 
     /// <summary>Height above <c>Origin.Y</c> at a point measured from sample (0, 0); edge heights off the grid.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float SampleHeight(float x, float z)
     {
         Locate(x, z, out var ix, out var iz, out var u, out var v);
@@ -338,6 +340,7 @@ public sealed partial class Heightfield
     }
 
     /// <summary>The cell under a point measured from sample (0, 0), clamped to the grid, and where in it (0..1 each way).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void Locate(float x, float z, out int ix, out int iz, out float u, out float v)
     {
         var fx = x / Spacing;
