@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quarry.Engine.Navigation;
+using Quarry.Engine.Terrain;
 
 namespace Quarry.Bench;
 
@@ -10,7 +11,7 @@ internal static class NavigationTestMap
     public const int Trees = 800;
     public const int Rocks = 40;
 
-    public static HeightfieldDesc Terrain(int seed = 7)
+    public static Heightfield Terrain(int seed = 7)
     {
         const int n = 513;
         var rng = new Random(seed);
@@ -34,10 +35,10 @@ internal static class NavigationTestMap
             for (var i = 0; i < 6; i++) h += amp[i] * MathF.Sin(x * fx[i] + ph[i]) * MathF.Cos(z * fz[i] + ph[(i + 1) % 6]);
             heights[z * n + x] = h;
         }
-        return new HeightfieldDesc(n, n, 1f, new Vector3(-Size / 2, 0, -Size / 2), heights) { WaterLevel = -9f };
+        return new Heightfield(n, n, 1f, new Vector3(-Size / 2, 0, -Size / 2), heights) { WaterLevel = -9f };
     }
 
-    public static List<NavObstacle> TreesOn(HeightfieldDesc terrain, int seed = 11)
+    public static List<NavObstacle> TreesOn(Heightfield terrain, int seed = 11)
     {
         var rng = new Random(seed);
         var list = new List<NavObstacle>(Trees + Rocks);

@@ -6,6 +6,7 @@ using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using Quarry.Engine;
 using Quarry.Engine.Physics;
+using Quarry.Engine.Terrain;
 
 namespace Quarry.Bench;
 

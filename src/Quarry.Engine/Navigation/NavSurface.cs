@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Quarry.Engine.Terrain;
 
 namespace Quarry.Engine.Navigation;
 
@@ -14,16 +15,14 @@ public sealed partial class NavSurface
     internal readonly byte[] Clearance;
     internal readonly int[] Labels;
     internal readonly ClusterGraph Graph;
-    private readonly HeightfieldDesc _terrain;
-    private readonly float[] _heights;
+    private readonly Heightfield _terrain;
     private readonly float _invCell;
     private PathQuery? _immediate;
 
-    internal NavSurface(HeightfieldDesc terrain, float[] heights, NavBakeSettings settings, int cellsX, int cellsZ,
+    internal NavSurface(Heightfield terrain, NavBakeSettings settings, int cellsX, int cellsZ,
         byte[] walk, byte[] clearance, int[] labels, int regionCount, ClusterGraph graph)
     {
         _terrain = terrain;
-        _heights = heights;
         Settings = settings;
         CellSize = settings.CellSize;
         _invCell = 1f / CellSize;
@@ -55,8 +54,8 @@ public sealed partial class NavSurface
     /// <summary>Nodes of the cluster graph that path searches run on.</summary>
     public int GraphNodeCount => Graph.NodeCount;
 
-    /// <summary>Bilinear ground height of the terrain the surface was baked from.</summary>
-    public float GroundHeight(float x, float z) => _terrain.Origin.Y + _terrain.Sample(_heights, x, z);
+    /// <summary>Ground height of the terrain as it was baked, on the same triangles the terrain is drawn with.</summary>
+    public float GroundHeight(float x, float z) => _terrain.HeightAt(x, z);
 
     /// <summary>True when (x, z) lies inside the baked area.</summary>
     public bool Contains(float x, float z)

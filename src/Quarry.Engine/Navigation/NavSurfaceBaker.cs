@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
+using Quarry.Engine.Terrain;
 
 namespace Quarry.Engine.Navigation;
 
@@ -8,10 +9,12 @@ namespace Quarry.Engine.Navigation;
 public sealed partial class NavSurface
 {
     /// <summary>
-    /// Bakes a surface. Never throws for bad input: the result carries an error instead, and
-    /// damaged samples or obstacles are left out and counted.
+    /// Bakes a surface from the ground's heights and water as they are now (the surface keeps its own
+    /// copy; bake again after editing the ground). Heights are read with the field's own triangle split,
+    /// so agents walk on the drawn ground. Never throws for bad input: the result carries an error
+    /// instead, and damaged samples or obstacles are left out and counted.
     /// </summary>
-    public static NavBakeResult Bake(HeightfieldDesc terrain, IReadOnlyList<NavObstacle>? obstacles, NavBakeSettings? settings = null)
+    public static NavBakeResult Bake(Heightfield terrain, IReadOnlyList<NavObstacle>? obstacles, NavBakeSettings? settings = null)
     {
         var clock = Stopwatch.StartNew();
         settings ??= NavBakeSettings.Default;
@@ -29,7 +32,12 @@ public sealed partial class NavSurface
 
         var heights = (float[])terrain.Heights.Clone();
         var damaged = SanitiseHeights(heights, out var damagedCount);
-        var blocked = MarkTerrain(terrain, heights, damaged, settings, cellsX, cellsZ);
+        var ground = new Heightfield(terrain.SamplesX, terrain.SamplesZ, terrain.Spacing, terrain.Origin, heights)
+        {
+            WaterLevel = terrain.WaterLevel,
+            WaterMask = (bool[]?)terrain.WaterMask?.Clone(),
+        };
+        var blocked = MarkTerrain(ground, damaged, settings, cellsX, cellsZ);
 
         // Keep agent centres a radius away from steep ground, water and the map edge.
         var dist = DistanceTransform.SquaredDistances(blocked, cellsX, cellsZ);
@@ -51,7 +59,7 @@ public sealed partial class NavSurface
         var labels = new int[walk.Length];
         var regions = ComponentLabeler.Label(walk, cellsX, cellsZ, labels);
         var graph = ClusterGraphBuilder.Build(walk, cellsX, cellsZ, settings.ClusterCells);
-        var surface = new NavSurface(terrain, heights, settings, cellsX, cellsZ, walk, clearance, labels, regions, graph);
+        var surface = new NavSurface(ground, settings, cellsX, cellsZ, walk, clearance, labels, regions, graph);
         return new NavBakeResult(surface, null, clock.Elapsed.TotalMilliseconds, skipped, damagedCount);
     }
 
@@ -71,37 +79,39 @@ public sealed partial class NavSurface
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static byte[] MarkTerrain(HeightfieldDesc terrain, float[] heights, byte[]? damaged, NavBakeSettings settings, int cellsX, int cellsZ)
+    private static byte[] MarkTerrain(Heightfield terrain, byte[]? damaged, NavBakeSettings settings, int cellsX, int cellsZ)
     {
         var blocked = new byte[cellsX * cellsZ];
-        Parallel.For(0, cellsZ, z => MarkTerrainRow(terrain, heights, damaged, settings, cellsX, cellsZ, z, blocked));
+        Parallel.For(0, cellsZ, z => MarkTerrainRow(terrain, damaged, settings, cellsX, cellsZ, z, blocked));
         return blocked;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void MarkTerrainRow(HeightfieldDesc terrain, float[] heights, byte[]? damaged, NavBakeSettings settings, int cellsX, int cellsZ, int z, byte[] blocked)
+    private static void MarkTerrainRow(Heightfield terrain, byte[]? damaged, NavBakeSettings settings, int cellsX, int cellsZ, int z, byte[] blocked)
     {
         var cs = settings.CellSize;
         var maxGrad = MathF.Tan(Math.Clamp(settings.MaxSlopeDegrees, 0.1f, 89.9f) * (MathF.PI / 180f));
         var maxGrad2 = settings.MaxSlopeDegrees >= 90 ? float.PositiveInfinity : maxGrad * maxGrad;
         var waterLevel = terrain.WaterLevel;
         var dryAbove = (waterLevel ?? 0) - terrain.Origin.Y - MathF.Max(0, settings.ShallowWaterDepth);
-        var hasMask = terrain.WaterMask is { } mask && mask.Length == heights.Length;
+        var hasMask = terrain.WaterMask is { } mask && mask.Length == terrain.Heights.Length;
         var half = cs * 0.5f;
         var ox = terrain.Origin.X;
         var oz = terrain.Origin.Z;
         var tcs = terrain.CellSize;
         var row = z * cellsX;
-        var wz = oz + (z + 0.5f) * cs;
+        var lz = (z + 0.5f) * cs;
+        var wz = oz + lz;
         var edgeRow = z == 0 || z == cellsZ - 1;
         for (var x = 0; x < cellsX; x++)
         {
             if (edgeRow || x == 0 || x == cellsX - 1) { blocked[row + x] = 1; continue; }
-            var wx = ox + (x + 0.5f) * cs;
-            var h = terrain.Sample(heights, wx, wz);
+            var lx = (x + 0.5f) * cs;
+            var wx = ox + lx;
+            var h = terrain.SampleHeight(lx, lz);
             // Slope over the cell's own width, so a cell never straddles a cliff unseen.
-            var gx = (terrain.Sample(heights, wx + half, wz) - terrain.Sample(heights, wx - half, wz)) / cs;
-            var gz = (terrain.Sample(heights, wx, wz + half) - terrain.Sample(heights, wx, wz - half)) / cs;
+            var gx = (terrain.SampleHeight(lx + half, lz) - terrain.SampleHeight(lx - half, lz)) / cs;
+            var gz = (terrain.SampleHeight(lx, lz + half) - terrain.SampleHeight(lx, lz - half)) / cs;
             var bad = gx * gx + gz * gz > maxGrad2;
             if (!bad && !settings.WalkableWater)
                 bad = (waterLevel.HasValue && h < dryAbove) || (hasMask && terrain.MaskedWaterAt(wx, wz));

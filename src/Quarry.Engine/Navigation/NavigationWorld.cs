@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quarry.Engine.Diagnostics;
+using Quarry.Engine.Terrain;
 
 namespace Quarry.Engine.Navigation;
 
@@ -51,7 +52,7 @@ public sealed partial class NavigationWorld
     /// result carries the reason, and agents find themselves off the surface. With a log, a failed
     /// bake and any input it had to pass over get one line each.
     /// </summary>
-    public NavBakeResult Bake(HeightfieldDesc terrain, IReadOnlyList<NavObstacle>? obstacles, NavBakeSettings? settings = null, DebugLog? log = null)
+    public NavBakeResult Bake(Heightfield terrain, IReadOnlyList<NavObstacle>? obstacles, NavBakeSettings? settings = null, DebugLog? log = null)
     {
         NavBakeResult result;
         try

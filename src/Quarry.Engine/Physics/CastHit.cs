@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quarry.Engine.Terrain;
 
 namespace Quarry.Engine.Physics;
 
@@ -13,6 +14,7 @@ public readonly struct CastHit
         Distance = distance;
         Layer = collider.Owner.Layer;
         Tag = collider.Owner.Tag;
+        SurfaceTag = collider.SurfaceTag ?? Tag;
         Body = collider.AttachedBody;
     }
 
@@ -22,6 +24,30 @@ public readonly struct CastHit
     /// <summary>The layer and tag of the struck object when it was struck.</summary>
     public int Layer { get; }
     public string Tag { get; }
+
+    /// <summary>
+    /// What the struck collider is made of, when it was struck: its <see cref="Collider.SurfaceTag"/>, or
+    /// else its object's tag. For terrain, what the ground is painted with is <see cref="TryGetSurface"/>.
+    /// </summary>
+    public string SurfaceTag { get; }
+
+    /// <summary>True when the hit is on a terrain collider.</summary>
+    public bool IsTerrain => Collider is TerrainCollider;
+
+    /// <summary>
+    /// For a hit on terrain, what the ground is painted with at the hit point (weights of each paint
+    /// layer and the dominant one); false for any other collider. Allocates nothing.
+    /// </summary>
+    public bool TryGetSurface(out TerrainSurface surface)
+    {
+        if (Collider is TerrainCollider t)
+        {
+            surface = t.SurfaceAt(Point);
+            return true;
+        }
+        surface = default;
+        return false;
+    }
     /// <summary>The body the struck collider belongs to, if any.</summary>
     public PhysicsBody? Body { get; }
     public Vector3 Point { get; }

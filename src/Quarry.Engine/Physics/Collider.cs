@@ -57,6 +57,12 @@ public abstract class Collider : Component
     public int Layer => Owner.Layer;
     public string Tag => Owner.Tag;
 
+    /// <summary>
+    /// What this collider is made of for footsteps and impacts ("Wood", "Metal", ...), when that differs
+    /// from its object's tag; null (the default) means the object's tag. See <see cref="CastHit.SurfaceTag"/>.
+    /// </summary>
+    public string? SurfaceTag { get; set; }
+
     /// <summary>World-space box around the collider; empty (at the object) when it is not in the world.</summary>
     public Aabb WorldBounds => World?.BoundsOf(this) ?? new Aabb(Transform.Position, Transform.Position);
 

@@ -59,7 +59,7 @@ public sealed partial class PhysicsWorld
         foreach (var t in _terrains)
         {
             if (t.Proxy is null || !Accept(t)) continue;
-            if (t.Heightfield!.CastRay(origin - t.Origin, d, best, out var dist, out var n) && dist < best)
+            if (t.Heightfield!.CastRayLocal(origin - t.Origin, d, best, out var dist, out var n) && dist < best)
             {
                 best = dist;
                 found = t;
@@ -85,7 +85,7 @@ public sealed partial class PhysicsWorld
         foreach (var t in _terrains)
         {
             if (t.Proxy is null || !Accept(t)) continue;
-            if (t.Heightfield!.CastRay(origin - t.Origin, d, maxDistance, out var dist, out var n))
+            if (t.Heightfield!.CastRayLocal(origin - t.Origin, d, maxDistance, out var dist, out var n))
                 into.Add(new CastHit(t, origin + d * dist, n, dist));
         }
         _allHits = into;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quarry.Engine.Terrain;
 
 namespace Quarry.Engine.Rendering;
 
@@ -11,7 +12,8 @@ public static class TerrainMesher
 {
     /// <summary>
     /// The mesh of cells [startX, startX + cells] × [startZ, startZ + cells] (clipped to the grid) at
-    /// <paramref name="lod"/>, in world space.
+    /// <paramref name="lod"/>, in the field's frame (world space for a field on an object at the origin).
+    /// Vertex colours blend the palette by the field's paint at each vertex.
     /// </summary>
     public static Mesh BuildChunk(Heightfield hf, int startX, int startZ, int cells, int lod, float skirtDepth, TerrainPalette? palette = null)
     {
@@ -20,7 +22,8 @@ public static class TerrainMesher
         var xs = Steps(startX, Math.Min(startX + cells, hf.SamplesX - 1), step);
         var zs = Steps(startZ, Math.Min(startZ + cells, hf.SamplesZ - 1), step);
         var b = new MeshBuilder();
-        var weights = hf.SurfaceWeights is { } sw && sw.Length == hf.Heights.Length ? sw : null;
+        var paint = hf.Paint;
+        var weights = paint is null ? null : new float[paint.LayerCount];
 
         var cols = xs.Count;
         for (var iz = 0; iz < zs.Count; iz++)
@@ -30,9 +33,12 @@ public static class TerrainMesher
                 var x = xs[ix];
                 var z = zs[iz];
                 var p = hf.SamplePosition(x, z);
-                var n = hf.NormalAt(x, z);
-                var uv = new Vector2((p.X - hf.Origin.X) / hf.Spacing, (p.Z - hf.Origin.Z) / hf.Spacing);
-                b.AddVertex(p, n, uv, palette.ColorAt(p, n, weights?[z * hf.SamplesX + x]));
+                var n = hf.VertexNormal(x, z);
+                var uv = new Vector2(x, z);
+                var color = weights is null
+                    ? palette.ColorAt(p, n, ReadOnlySpan<float>.Empty)
+                    : palette.ColorAt(p, n, Painted(paint!, weights, (float)x / hf.CellsX, (float)z / hf.CellsZ));
+                b.AddVertex(p, n, uv, color);
             }
         }
         for (var iz = 0; iz < zs.Count - 1; iz++)
@@ -67,6 +73,12 @@ public static class TerrainMesher
     {
         var per = (cells + (1 << lod) - 1) >> lod;
         return per * per * 2;
+    }
+
+    private static ReadOnlySpan<float> Painted(TerrainPaint paint, float[] into, float u, float v)
+    {
+        paint.WeightsAt(u, v, into);
+        return into;
     }
 
     private static List<int> Steps(int start, int end, int step)

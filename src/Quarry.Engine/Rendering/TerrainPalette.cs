@@ -3,9 +3,10 @@ using System.Numerics;
 namespace Quarry.Engine.Rendering;
 
 /// <summary>
-/// Vertex colours of a terrain: one colour per surface layer, blended by the heightfield's weights, or,
-/// without weights, grass on gentle ground and rock on steep slopes. A little per-vertex variation breaks
-/// up large flat areas.
+/// Vertex colours of a terrain: one colour per paint layer, blended by the paint weights, or, on
+/// unpainted ground, grass on gentle slopes and rock on steep ones. A little per-vertex variation breaks
+/// up large flat areas. Paint layer i is drawn in <see cref="LayerColors"/>[i]; layers without a colour
+/// are left out of the blend (the paint still reports them to footsteps and impacts).
 /// </summary>
 public sealed class TerrainPalette
 {
@@ -23,20 +24,30 @@ public sealed class TerrainPalette
     /// <summary>Brightness wobble between neighbouring vertices (0..1).</summary>
     public float Variation { get; set; } = 0.08f;
 
-    public Color32 ColorAt(Vector3 position, Vector3 normal, Vector4? weights)
+    /// <param name="weights">Paint weights per layer; empty for unpainted ground.</param>
+    public Color32 ColorAt(Vector3 position, Vector3 normal, ReadOnlySpan<float> weights)
     {
-        Vector3 c;
-        var layers = LayerColors;
-        if (layers.Length < 4) return Color32.FromVector(layers.Length > 0 ? layers[0] : new Vector3(0.5f));
-        if (weights is { } w && (w.X + w.Y + w.Z + w.W) > 1e-5f)
+        var layers = LayerColors ?? [];
+        if (layers.Length == 0) return Color32.FromVector(new Vector3(0.5f));
+        var c = Vector3.Zero;
+        var total = 0f;
+        var n = Math.Min(weights.Length, layers.Length);
+        for (var i = 0; i < n; i++)
         {
-            c = (layers[0] * w.X + layers[1] * w.Y + layers[2] * w.Z + layers[3] * w.W) / (w.X + w.Y + w.Z + w.W);
+            var w = weights[i];
+            if (!(w > 0f)) continue;
+            c += layers[i] * w;
+            total += w;
         }
+        if (total > 1e-5f) c /= total;
+        else if (weights.Length > 0) c = layers[0];
         else
         {
+            // Unpainted: grass (layer 0) giving way to rock (layer 2) on steep ground.
+            var rock = layers[Math.Min(2, layers.Length - 1)];
             var slope = 1f - normal.Y;
             var t = Math.Clamp((slope - RockSlope) / 0.12f, 0f, 1f);
-            c = Vector3.Lerp(layers[0], layers[2], t * t * (3 - 2 * t));
+            c = Vector3.Lerp(layers[0], rock, t * t * (3 - 2 * t));
         }
         var k = 1f + Variation * (Hash(position.X, position.Z) * 2f - 1f);
         return Color32.FromVector(c * k);

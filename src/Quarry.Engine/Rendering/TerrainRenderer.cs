@@ -1,12 +1,19 @@
 using System.Numerics;
+using Quarry.Engine.Terrain;
 
 namespace Quarry.Engine.Rendering;
 
 /// <summary>
 /// Draws a <see cref="Heightfield"/> as square blocks of <see cref="ChunkCells"/> cells. Each block picks
 /// its detail from its distance to the camera (<see cref="LodDistances"/>, ascending metres; each level
-/// halves the sample density) and is culled on its own. The heightfield is in world space, so this object's
-/// transform is not applied. Meshes are rebuilt when the heightfield reports a change.
+/// halves the sample density) and is culled on its own. The field is drawn where a terrain collider on the
+/// same object stands it: at its origin shifted by this object's position (rotation and scale are not
+/// applied). Meshes are rebuilt when the heightfield or its paint reports a change.
+/// <para>
+/// Colours come from the field's <see cref="Terrain.Heightfield.Paint"/>: each vertex blends the
+/// <see cref="TerrainPalette.LayerColors"/> by the paint weights at its position. Layers beyond the
+/// palette's colours (four by default) are not drawn; weights still answer for every layer.
+/// </para>
 /// </summary>
 public sealed class TerrainRenderer : Component, IRenderable
 {
@@ -27,6 +34,7 @@ public sealed class TerrainRenderer : Component, IRenderable
 
     internal sealed class Chunk
     {
+        /// <summary>In the field's frame; drawn shifted by the object's position.</summary>
         public required Aabb Bounds;
         public required Mesh[] Levels;
         public int LastLevel = -1;
@@ -35,6 +43,9 @@ public sealed class TerrainRenderer : Component, IRenderable
     private Chunk[] _chunks = Array.Empty<Chunk>();
     private Heightfield? _builtFrom;
     private int _builtVersion;
+    private TerrainPaint? _builtPaint;
+    private int _builtPaintVersion;
+    private TerrainPalette? _builtPalette;
     private int _builtCells;
     private float _builtSkirt;
     private int _builtLevels;
@@ -58,17 +69,20 @@ public sealed class TerrainRenderer : Component, IRenderable
     {
         if (!EnsureBuilt()) return;
         var material = Material ?? _defaultMaterial;
+        var shift = Transform.Position;
+        var place = Matrix4x4.CreateTranslation(shift);
         foreach (var chunk in _chunks)
         {
-            var distance = chunk.Bounds.DistanceTo(view.Position);
-            if (distance > view.CullDistance || !view.Frustum.Intersects(chunk.Bounds))
+            var bounds = new Aabb(chunk.Bounds.Min + shift, chunk.Bounds.Max + shift);
+            var distance = bounds.DistanceTo(view.Position);
+            if (distance > view.CullDistance || !view.Frustum.Intersects(bounds))
             {
                 queue.Culled++;
                 continue;
             }
             var level = TerrainLod.Select(distance, _thresholds, chunk.Levels.Length - 1, chunk.LastLevel, LodHysteresis);
             chunk.LastLevel = level;
-            queue.Add(chunk.Levels[level], material, Matrix4x4.Identity, distance, chunk.Bounds);
+            queue.Add(chunk.Levels[level], material, place, distance, bounds);
         }
     }
 
@@ -79,8 +93,10 @@ public sealed class TerrainRenderer : Component, IRenderable
         var cells = Math.Clamp(ChunkCells, 1, MaxChunkCells);
         var distances = LodDistances ?? Array.Empty<float>();
         var levels = Math.Min(distances.Length, TerrainLod.MaxLevelFor(cells)) + 1;
+        var paint = hf.Paint;
         if (ReferenceEquals(hf, _builtFrom) && hf.Version == _builtVersion && cells == _builtCells
-            && SkirtDepth == _builtSkirt && levels == _builtLevels) return true;
+            && SkirtDepth == _builtSkirt && levels == _builtLevels && ReferenceEquals(paint, _builtPaint)
+            && (paint is null || paint.Version == _builtPaintVersion) && ReferenceEquals(Palette, _builtPalette)) return true;
 
         if (cells != ChunkCells)
             Log.Warning($"render: terrain '{Owner.Name}' block size {ChunkCells} cells is outside 1..{MaxChunkCells}; using {cells}");
@@ -109,6 +125,9 @@ public sealed class TerrainRenderer : Component, IRenderable
         _chunks = list;
         _builtFrom = hf;
         _builtVersion = hf.Version;
+        _builtPaint = paint;
+        _builtPaintVersion = paint?.Version ?? 0;
+        _builtPalette = Palette;
         _builtCells = cells;
         _builtSkirt = SkirtDepth;
         _builtLevels = levels;

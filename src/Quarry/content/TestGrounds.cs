@@ -4,7 +4,7 @@ using Quarry.Engine.Navigation;
 using Quarry.Engine.Physics;
 using Quarry.Engine.Rendering;
 using Quarry.Engine.Terrain;
-using Heightfield = Quarry.Engine.Rendering.Heightfield;
+using Heightfield = Quarry.Engine.Terrain.Heightfield;
 
 namespace Quarry.Content;
 
@@ -65,7 +65,7 @@ public sealed class TestGrounds
 
         var land = Engine.Terrain.Ground.Create(rt, "Terrain", 129, 129, 2f, new Vector3(-128f, 0f, -128f), Height,
             isWater: (x, z) => Vector2.Distance(new Vector2(x, z), PondCentre) < 20f && Height(x, z) < PondLevel, look: t => t.ChunkCells = 16);
-        var ground = land.Drawn;
+        var ground = land.Heightfield;
         var obstacles = new List<NavObstacle>();
 
         var pond = rt.Create("Pond");

@@ -1,12 +1,13 @@
 using System.Numerics;
 using Quarry.Engine.Navigation;
+using Quarry.Engine.Terrain;
 
 namespace Quarry.Engine.Tests.Fixtures;
 
 /// <summary>A headless scene with a baked surface and agents placed by the builder.</summary>
 public sealed class NavScene
 {
-    public NavScene(HeightfieldDesc terrain, IReadOnlyList<NavObstacle>? obstacles = null, params (string Name, Vector3 At)[] agents)
+    public NavScene(Heightfield terrain, IReadOnlyList<NavObstacle>? obstacles = null, params (string Name, Vector3 At)[] agents)
     {
         World.Load(1, rt =>
         {

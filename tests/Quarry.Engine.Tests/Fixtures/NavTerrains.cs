@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quarry.Engine.Navigation;
+using Quarry.Engine.Terrain;
 
 namespace Quarry.Engine.Tests.Fixtures;
 
@@ -7,14 +8,14 @@ namespace Quarry.Engine.Tests.Fixtures;
 public static class NavTerrains
 {
     /// <summary>A flat square, <paramref name="size"/> metres on a side, at height 0.</summary>
-    public static HeightfieldDesc Flat(float size = 40f) => HeightfieldDesc.Flat(size, 1f, Vector3.Zero);
+    public static Heightfield Flat(float size = 40f) => Heightfield.Flat(size, 1f, Vector3.Zero);
 
     /// <summary>
     /// Flat ground at height 0 with a round lake (terrain at -2, water level -0.5) of
     /// <paramref name="lakeRadius"/> around <paramref name="lakeCentre"/>; inside it, an island
     /// of <paramref name="islandRadius"/> back at height 0.
     /// </summary>
-    public static HeightfieldDesc Lake(float size, Vector2 lakeCentre, float lakeRadius, float islandRadius = 0)
+    public static Heightfield Lake(float size, Vector2 lakeCentre, float lakeRadius, float islandRadius = 0)
     {
         var n = (int)size + 1;
         var origin = new Vector3(-size / 2, 0, -size / 2);
@@ -25,11 +26,11 @@ public static class NavTerrains
             var d = Vector2.Distance(new Vector2(origin.X + x, origin.Z + z), lakeCentre);
             h[z * n + x] = d < lakeRadius && d >= islandRadius ? -2f : 0f;
         }
-        return new HeightfieldDesc(n, n, 1f, origin, h) { WaterLevel = -0.5f };
+        return new Heightfield(n, n, 1f, origin, h) { WaterLevel = -0.5f };
     }
 
     /// <summary>Flat ground split by a ramp band |x| &lt; 5 that rises at <paramref name="slopeDegrees"/> along +Z.</summary>
-    public static HeightfieldDesc Ramp(float size, float slopeDegrees)
+    public static Heightfield Ramp(float size, float slopeDegrees)
     {
         var n = (int)size + 1;
         var origin = new Vector3(-size / 2, 0, -size / 2);
@@ -38,11 +39,11 @@ public static class NavTerrains
         for (var z = 0; z < n; z++)
         for (var x = 0; x < n; x++)
             h[z * n + x] = MathF.Abs(origin.X + x) < 5 ? (origin.Z + z) * grade : 0f;
-        return new HeightfieldDesc(n, n, 1f, origin, h);
+        return new Heightfield(n, n, 1f, origin, h);
     }
 
     /// <summary>Gentle hills: heights vary smoothly by a few metres, nowhere steep.</summary>
-    public static HeightfieldDesc Hills(float size)
+    public static Heightfield Hills(float size)
     {
         var n = (int)size + 1;
         var origin = new Vector3(-size / 2, 0, -size / 2);
@@ -50,7 +51,7 @@ public static class NavTerrains
         for (var z = 0; z < n; z++)
         for (var x = 0; x < n; x++)
             h[z * n + x] = 3f * MathF.Sin(x * 0.08f) * MathF.Cos(z * 0.06f);
-        return new HeightfieldDesc(n, n, 1f, origin, h);
+        return new Heightfield(n, n, 1f, origin, h);
     }
 
     /// <summary>Trees scattered over the square, none within <paramref name="clear"/> of the origin.</summary>
@@ -67,7 +68,7 @@ public static class NavTerrains
         return list;
     }
 
-    public static NavSurface Bake(HeightfieldDesc terrain, IReadOnlyList<NavObstacle>? obstacles = null, NavBakeSettings? settings = null)
+    public static NavSurface Bake(Heightfield terrain, IReadOnlyList<NavObstacle>? obstacles = null, NavBakeSettings? settings = null)
     {
         var result = NavSurface.Bake(terrain, obstacles, settings);
         Assert.True(result.Succeeded, result.Error);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quarry.Engine.Physics;
+using Quarry.Engine.Terrain;
 
 namespace Quarry.Engine.Tests.Fixtures;
 

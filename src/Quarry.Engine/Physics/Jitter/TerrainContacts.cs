@@ -3,6 +3,7 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using Quarry.Engine.Terrain;
 
 namespace Quarry.Engine.Physics.Jitter;
 
@@ -50,7 +51,7 @@ internal static class TerrainContacts
             if (bottom > field.CellMax(ix, iz)) continue;
             for (var k = 0; k < 2 && count < MaxContacts; k++)
             {
-                field.GetTriangle(ix, iz, upper: k == 0, out var a, out var b, out var c);
+                field.LocalTriangle(ix, iz, upper: k == 0, out var a, out var b, out var c);
                 var tri = new TriangleSupport(a.ToJ() + origin, b.ToJ() + origin, c.ToJ() + origin);
                 if (min.Y > tri.MaxY) continue;
                 if (!Touch(tri, shape, orientation, position, velocity, reachOfSpin, dt, out var pA, out var pB, out var n, out var depth)) continue;

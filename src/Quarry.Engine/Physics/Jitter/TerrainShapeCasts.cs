@@ -1,6 +1,7 @@
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
+using Quarry.Engine.Terrain;
 
 namespace Quarry.Engine.Physics.Jitter;
 
@@ -69,7 +70,7 @@ internal static class TerrainShapeCasts
         var origin = terrain.Origin.ToJ();
         shape.GetCenter(out var localCentre);
         var centre = JVector.Transform(localCentre, orientation) + position;
-        if (field.Contains(centre.X - origin.X, centre.Z - origin.Z)
+        if (field.ContainsLocal(centre.X - origin.X, centre.Z - origin.Z)
             && centre.Y - origin.Y < field.SampleHeight(centre.X - origin.X, centre.Z - origin.Z)) return true;
         ShapeHelper.CalculateBoundingBox(shape, orientation, position, out var box);
         if (!Cells(field, origin, box.Min, box.Max, out var x0, out var z0, out var x1, out var z1)) return false;
@@ -91,7 +92,7 @@ internal static class TerrainShapeCasts
 
     private static TriangleSupport Triangle(Heightfield field, JVector origin, int ix, int iz, bool upper)
     {
-        field.GetTriangle(ix, iz, upper, out var a, out var b, out var c);
+        field.LocalTriangle(ix, iz, upper, out var a, out var b, out var c);
         return new TriangleSupport(a.ToJ() + origin, b.ToJ() + origin, c.ToJ() + origin);
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quarry.Engine.Navigation;
+using Quarry.Engine.Terrain;
 using Quarry.Engine.Tests.Fixtures;
 
 namespace Quarry.Engine.Tests.Behavior.Navigation;
@@ -41,7 +42,7 @@ public class SurfaceRulesTests
         for (var z = 15; z <= 25; z++)
         for (var x = 15; x <= 25; x++)
             mask[z * flat.SamplesX + x] = true;
-        var terrain = new HeightfieldDesc(flat.SamplesX, flat.SamplesZ, flat.CellSize, flat.Origin, flat.Heights) { WaterMask = mask };
+        var terrain = new Heightfield(flat.SamplesX, flat.SamplesZ, flat.CellSize, flat.Origin, flat.Heights) { WaterMask = mask };
 
         var surface = NavTerrains.Bake(terrain);
 

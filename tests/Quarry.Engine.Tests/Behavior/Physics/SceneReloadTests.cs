@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quarry.Engine.Physics;
+using Quarry.Engine.Terrain;
 using Quarry.Engine.Tests.Fixtures;
 
 namespace Quarry.Engine.Tests.Behavior.Physics;

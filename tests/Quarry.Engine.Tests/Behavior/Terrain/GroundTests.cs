@@ -83,4 +83,89 @@ public class GroundTests
                 $"face slope {face}, drawn {ahead} / {behind} at ({x}, {z})");
         }
     }
+
+    [Fact]
+    public void An_edit_to_the_one_field_is_drawn_and_struck_at_once_and_walked_after_a_new_bake()
+    {
+        var w = new TestWorld();
+        Ground ground = null!;
+        w.Load(0, rt => ground = Ground.Create(rt, "Ground", 33, 33, 1f, new Vector3(-16, 0, -16), (_, _) => 0f));
+        Assert.True(ground.BakeNavigation(w.Runtime, null).Succeeded);
+        Assert.False(ground.NavigationIsStale);
+        w.Step();
+
+        // A 3 m mound around sample (16, 16), the world origin.
+        for (var z = 14; z <= 18; z++)
+        for (var x = 14; x <= 18; x++)
+            ground.Heightfield.Heights[z * 33 + x] = 3f;
+        ground.Heightfield.MarkChanged();
+        Assert.True(ground.NavigationIsStale);
+        w.Step();
+
+        Assert.True(w.Runtime.Physics.CastRay(new Vector3(0, 10, 0), -Vector3.UnitY, out var hit, 20f));
+        Assert.Equal(3f, hit.Point.Y, 3);
+        ground.Renderer.Rebuild();
+        Assert.Equal(3f, ground.Renderer.Chunks[0].Levels[0].Bounds.Max.Y, 3);
+        Assert.True(w.Runtime.Navigation.TryGetGroundHeight(0, 0, out var walked));
+        Assert.Equal(0f, walked, 3); // the baked copy, until baked again
+
+        ground.BakeNavigation(w.Runtime, null);
+        Assert.False(ground.NavigationIsStale);
+        Assert.True(w.Runtime.Navigation.TryGetGroundHeight(0, 0, out walked));
+        Assert.Equal(3f, walked, 3);
+    }
+
+    [Fact]
+    public void Navigation_reads_heights_on_the_drawn_triangles()
+    {
+        var w = new TestWorld();
+        // Sharp bumps: a bilinear reading would be off by up to a metre inside the cells.
+        var ground = Ground.Create(w.Runtime, "Ground", 33, 33, 2f, new Vector3(-32, 0, -32), (x, z) => ((int)(x * 7 + z * 13) % 5) * 0.6f);
+        var surface = ground.BakeNavigation(w.Runtime, null, new NavBakeSettings { MaxSlopeDegrees = 90 }).Surface!;
+        var rng = new Random(9);
+        for (var i = 0; i < 300; i++)
+        {
+            var x = (float)(rng.NextDouble() * 60 - 30);
+            var z = (float)(rng.NextDouble() * 60 - 30);
+            Assert.Equal(ground.HeightAt(x, z), surface.GroundHeight(x, z), 4);
+        }
+    }
+
+    [Fact]
+    public void A_terrain_object_moved_away_from_the_origin_is_drawn_struck_and_read_in_its_new_place()
+    {
+        var w = new TestWorld();
+        var ground = Ground.Create(w.Runtime, "Ground", 17, 17, 2f, new Vector3(-16, 0, -16), (x, _) => 0.25f * x);
+        var before = ground.HeightAt(4, 0);
+        ground.Object.Transform.Position = new Vector3(100, 5, 0);
+        w.Step();
+
+        Assert.Equal(before + 5f, ground.HeightAt(104, 0), 3);
+        Assert.True(w.Runtime.Physics.CastRay(new Vector3(104, 50, 0), -Vector3.UnitY, out var hit, 100f));
+        Assert.Equal(before + 5f, hit.Point.Y, 3);
+        var cam = RenderProbe.AddCamera(w.Runtime, new Vector3(100, 40, 40), Vector3.Normalize(new Vector3(0, -1, -1)));
+        var queue = RenderProbe.Collect(cam);
+        Assert.NotEmpty(queue.Opaque);
+        foreach (var item in queue.Opaque)
+        {
+            Assert.Equal(new Vector3(100, 5, 0), item.World.Translation);
+            Assert.InRange(item.Bounds.Center.X, 84f, 116f);
+        }
+        Assert.True(ground.BakeNavigation(w.Runtime, null).Succeeded);
+        Assert.True(w.Runtime.Navigation.TryGetGroundHeight(104, 0, out var walked));
+        Assert.Equal(before + 5f, walked, 3);
+    }
+
+    [Fact]
+    public void Water_is_answered_by_the_ground_where_it_was_marked()
+    {
+        var w = new TestWorld();
+        var ground = Ground.Create(w.Runtime, "Ground", 33, 33, 2f, new Vector3(-32, 0, -32), (_, _) => 0f,
+            isWater: (x, z) => x * x + z * z < 100f);
+        Assert.True(ground.IsWaterAt(0, 0));
+        Assert.True(ground.IsWaterAt(6, 6));
+        Assert.False(ground.IsWaterAt(20, 0));
+        ground.Heightfield.WaterLevel = 1f; // everything lower than the water level is water too
+        Assert.True(ground.IsWaterAt(20, 0));
+    }
 }

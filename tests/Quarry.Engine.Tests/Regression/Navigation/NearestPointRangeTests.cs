@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quarry.Engine.Navigation;
+using Quarry.Engine.Terrain;
 using Quarry.Engine.Tests.Fixtures;
 
 namespace Quarry.Engine.Tests.Regression.Navigation;
@@ -37,7 +38,7 @@ public class NearestPointRangeTests
     {
         // All under water: the search has nothing to find and must stop at the map's edge.
         var flat = NavTerrains.Flat();
-        var terrain = new HeightfieldDesc(flat.SamplesX, flat.SamplesZ, flat.CellSize, flat.Origin, flat.Heights) { WaterLevel = 5 };
+        var terrain = new Heightfield(flat.SamplesX, flat.SamplesZ, flat.CellSize, flat.Origin, flat.Heights) { WaterLevel = 5 };
         var surface = NavTerrains.Bake(terrain);
         Assert.Equal(0, surface.WalkableCellCount);
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quarry.Engine.Diagnostics;
 using Quarry.Engine.Navigation;
+using Quarry.Engine.Terrain;
 using Quarry.Engine.Tests.Fixtures;
 
 namespace Quarry.Engine.Tests.Robustness.Navigation;
@@ -77,8 +78,8 @@ public class BadNavigationInputTests
     [Fact]
     public void A_heightfield_whose_samples_do_not_fit_its_size_is_refused_when_made()
     {
-        Assert.Throws<ArgumentException>(() => new HeightfieldDesc(10, 10, 1, Vector3.Zero, new float[99]));
-        Assert.Throws<ArgumentException>(() => new HeightfieldDesc(10, 10, float.NaN, Vector3.Zero, new float[100]));
+        Assert.Throws<ArgumentException>(() => new Heightfield(10, 10, 1, Vector3.Zero, new float[99]));
+        Assert.ThrowsAny<ArgumentException>(() => new Heightfield(10, 10, float.NaN, Vector3.Zero, new float[100]));
     }
 
     [Fact]

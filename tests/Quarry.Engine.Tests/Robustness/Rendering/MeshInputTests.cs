@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quarry.Engine.Rendering;
+using Quarry.Engine.Terrain;
 
 namespace Quarry.Engine.Tests.Robustness.Rendering;
 

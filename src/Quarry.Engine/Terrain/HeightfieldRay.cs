@@ -1,23 +1,29 @@
 using System.Numerics;
+using Quarry.Engine.Physics;
 
-namespace Quarry.Engine.Physics;
+namespace Quarry.Engine.Terrain;
 
 public sealed partial class Heightfield
 {
+    /// <summary>First point where a ray from a world point meets the ground from above (see <see cref="CastRayLocal"/>).</summary>
+    /// <param name="direction">Unit direction.</param>
+    public bool CastRay(Vector3 origin, Vector3 direction, float maxDistance, out float distance, out Vector3 normal) =>
+        CastRayLocal(origin - Origin, direction, maxDistance, out distance, out normal);
+
     /// <summary>
-    /// First point where a ray, in local space, meets the ground from above. Rays that start under the
+    /// First point where a ray, measured from sample (0, 0), meets the ground from above. Rays that start under the
     /// ground report nothing (a cast never reports what it starts inside), and the underside of the
     /// surface is never struck. The walk visits coarse blocks first and only steps through the cells of
     /// blocks whose highest sample the ray could reach, so a long shot over open ground stays cheap.
     /// </summary>
     /// <param name="direction">Unit direction.</param>
-    public bool CastRay(Vector3 origin, Vector3 direction, float maxDistance, out float distance, out Vector3 normal)
+    internal bool CastRayLocal(Vector3 origin, Vector3 direction, float maxDistance, out float distance, out Vector3 normal)
     {
         distance = 0;
         normal = Vector3.UnitY;
         RefreshRanges();
         if (!ClipToBounds(origin, direction, maxDistance, out var t0, out var t1)) return false;
-        if (Contains(origin.X, origin.Z) && origin.Y < SampleHeight(origin.X, origin.Z)) return false;
+        if (ContainsLocal(origin.X, origin.Z) && origin.Y < SampleHeight(origin.X, origin.Z)) return false;
 
         if (MathF.Abs(direction.X) < 1e-9f && MathF.Abs(direction.Z) < 1e-9f)
             return CastVertical(origin, direction, maxDistance, out distance, out normal);
@@ -56,10 +62,10 @@ public sealed partial class Heightfield
     {
         var cs = CellSize;
         var row = iz * SamplesX + ix;
-        var h00 = _heights[row];
-        var h10 = _heights[row + 1];
-        var h01 = _heights[row + SamplesX];
-        var h11 = _heights[row + SamplesX + 1];
+        var h00 = Heights[row];
+        var h10 = Heights[row + 1];
+        var h01 = Heights[row + SamplesX];
+        var h11 = Heights[row + SamplesX + 1];
         // Ray in cell units: u along x, v along z, both 0..1 across the cell.
         var inv = 1f / cs;
         var ou = (o.X - ix * cs) * inv;
@@ -109,7 +115,7 @@ public sealed partial class Heightfield
     {
         distance = 0;
         normal = Vector3.UnitY;
-        if (d.Y >= 0 || !Contains(o.X, o.Z)) return false;
+        if (d.Y >= 0 || !ContainsLocal(o.X, o.Z)) return false;
         var h = SampleHeight(o.X, o.Z);
         var t = (o.Y - h) / -d.Y;
         if (t < 0 || t > maxDistance) return false;
