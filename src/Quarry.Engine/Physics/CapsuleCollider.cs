@@ -19,7 +19,8 @@ public sealed class CapsuleCollider : Collider
         get => _radius;
         set
         {
-            var v = float.IsFinite(value) ? MathF.Max(MathF.Abs(value), BoxCollider.MinSize) : 0.5f;
+            var v = float.IsFinite(value) ? Math.Clamp(MathF.Abs(value), BoxCollider.MinSize, MaxExtent / 2) : _radius;
+            if (!float.IsFinite(value) || MathF.Abs(value) > MaxExtent / 2) Complain("a radius", value, v);
             if (_radius == v) return;
             _radius = v;
             GeometryChanged();
@@ -31,7 +32,8 @@ public sealed class CapsuleCollider : Collider
         get => _height;
         set
         {
-            var v = float.IsFinite(value) ? MathF.Abs(value) : 2f;
+            var v = float.IsFinite(value) ? MathF.Min(MathF.Abs(value), MaxExtent) : _height;
+            if (!float.IsFinite(value) || MathF.Abs(value) > MaxExtent) Complain("a height", value, v);
             if (_height == v) return;
             _height = v;
             GeometryChanged();
@@ -53,7 +55,7 @@ public sealed class CapsuleCollider : Collider
 
     internal override Quaternion FillShape(ColliderShape shape, Vector3 scale)
     {
-        var s = Vector3.Abs(scale);
+        var s = ShapeScale(scale);
         float along, across;
         Quaternion turn;
         switch (_direction)
@@ -71,9 +73,9 @@ public sealed class CapsuleCollider : Collider
                 turn = Quaternion.Identity;
                 break;
         }
-        var r = MathF.Max(_radius * across, BoxCollider.MinSize);
+        var r = Math.Clamp(_radius * across, BoxCollider.MinSize, MaxExtent / 2);
         shape.Radius = r;
-        shape.HalfLength = MathF.Max(0f, _height * along * 0.5f - r);
+        shape.HalfLength = Math.Clamp(_height * along * 0.5f - r, 0f, MaxExtent / 2);
         return turn;
     }
 }

@@ -13,7 +13,8 @@ public sealed class SphereCollider : Collider
         get => _radius;
         set
         {
-            var v = float.IsFinite(value) ? MathF.Max(MathF.Abs(value), BoxCollider.MinSize) : 0.5f;
+            var v = float.IsFinite(value) ? Math.Clamp(MathF.Abs(value), BoxCollider.MinSize, MaxExtent / 2) : _radius;
+            if (!float.IsFinite(value) || MathF.Abs(value) > MaxExtent / 2) Complain("a radius", value, v);
             if (_radius == v) return;
             _radius = v;
             GeometryChanged();
@@ -24,8 +25,8 @@ public sealed class SphereCollider : Collider
 
     internal override Quaternion FillShape(ColliderShape shape, Vector3 scale)
     {
-        var s = Vector3.Abs(scale);
-        shape.Radius = MathF.Max(_radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z)), BoxCollider.MinSize);
+        var s = ShapeScale(scale);
+        shape.Radius = Math.Clamp(_radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z)), BoxCollider.MinSize, MaxExtent / 2);
         return Quaternion.Identity;
     }
 }
