@@ -14,6 +14,7 @@ public sealed class CapsuleCollider : Collider
     private float _height = 2f;
     private Axis _direction = Axis.Y;
 
+    /// <summary>A radius that is not a number keeps the one it had; one beyond half of <see cref="Collider.MaxExtent"/> is clamped.</summary>
     public float Radius
     {
         get => _radius;
@@ -27,6 +28,7 @@ public sealed class CapsuleCollider : Collider
         }
     }
 
+    /// <summary>A height that is not a number keeps the one it had; one beyond <see cref="Collider.MaxExtent"/> is clamped.</summary>
     public float Height
     {
         get => _height;
