@@ -8,7 +8,7 @@ namespace Quarry.Bench;
 /// <summary>
 /// The moment a creature dies: one 15-bone four-legged ragdoll, trotting among 47 others on the
 /// ground, switched from kinematic to dynamic with its bones' motion carried over. Each switch is
-/// timed on its own; the first few of each world only warm up.
+/// timed on its own; a first world and the first few switches of each world only warm up.
 /// </summary>
 public sealed class RagdollBenchmark : IBenchmark
 {
@@ -23,7 +23,8 @@ public sealed class RagdollBenchmark : IBenchmark
         var times = new List<double>();
         long bytes = 0;
         var bones = 0;
-        for (var w = 0; w < Worlds; w++)
+        // The first world only warms up (the code reaches its optimised form); the rest are timed.
+        for (var w = -1; w < Worlds; w++)
         {
             var rt = Runtime.CreateForTests(w + 1);
             rt.Time.FixedStep = 1f / 50f;
@@ -46,7 +47,7 @@ public sealed class RagdollBenchmark : IBenchmark
                 herd[i].GoLimp();
                 sw.Stop();
                 var after = GC.GetAllocatedBytesForCurrentThread();
-                if (i < WarmUp) continue;
+                if (w < 0 || i < WarmUp) continue;
                 times.Add(sw.Elapsed.TotalMilliseconds);
                 bytes += after - before;
                 // A frame between deaths, as in play: the dead one falls while the next is timed.

@@ -97,6 +97,12 @@ public class RagdollTests
             momentum += expected * b.Mass;
             mass += b.Mass;
         }
+        // The killing shot adds to the motion at once.
+        var pelvis = ragdoll.BodyOf("Pelvis")!;
+        var carried = pelvis.Velocity;
+        pelvis.ApplyImpulse(new Vector3(0, 0, -12f));
+        Assert.True(Vector3.Distance(carried + new Vector3(0, 0, -1f), pelvis.Velocity) < 1e-3f, $"pushed to {pelvis.Velocity}");
+        momentum += new Vector3(0, 0, -12f);
 
         // Nothing takes the motion away at the next steps: across the air it keeps its way.
         s.Step(10);
