@@ -3,7 +3,10 @@ using Quarry.Engine.Physics.Jitter;
 
 namespace Quarry.Engine.Physics;
 
-/// <summary>A box of <see cref="Size"/> (full edge lengths) around <see cref="Collider.Center"/>.</summary>
+/// <summary>
+/// A box of <see cref="Size"/> (full edge lengths) around <see cref="Collider.Center"/>. An edge that
+/// is not a number keeps the length it had; one beyond <see cref="Collider.MaxExtent"/> is clamped.
+/// </summary>
 public sealed class BoxCollider : Collider
 {
     private Vector3 _size = Vector3.One;
@@ -13,7 +16,13 @@ public sealed class BoxCollider : Collider
         get => _size;
         set
         {
-            var v = Vector3.Max(Vector3.Abs(value), new Vector3(MinSize));
+            // Clamp, not Vector3.Max: Max lets a NaN through, and a NaN edge makes a ghost box.
+            var a = Vector3.Abs(value);
+            var v = new Vector3(
+                float.IsFinite(a.X) ? Extent(a.X) : _size.X,
+                float.IsFinite(a.Y) ? Extent(a.Y) : _size.Y,
+                float.IsFinite(a.Z) ? Extent(a.Z) : _size.Z);
+            if (!Finite(a) || a.X > MaxExtent || a.Y > MaxExtent || a.Z > MaxExtent) Complain("a size", value, v);
             if (_size == v) return;
             _size = v;
             GeometryChanged();
@@ -26,7 +35,8 @@ public sealed class BoxCollider : Collider
 
     internal override Quaternion FillShape(ColliderShape shape, Vector3 scale)
     {
-        shape.HalfExtents = Vector3.Max(_size * Vector3.Abs(scale) * 0.5f, new Vector3(MinSize * 0.5f)).ToJ();
+        var s = _size * ShapeScale(scale);
+        shape.HalfExtents = (new Vector3(Extent(s.X), Extent(s.Y), Extent(s.Z)) * 0.5f).ToJ();
         return Quaternion.Identity;
     }
 }

@@ -14,24 +14,28 @@ public sealed class CapsuleCollider : Collider
     private float _height = 2f;
     private Axis _direction = Axis.Y;
 
+    /// <summary>A radius that is not a number keeps the one it had; one beyond half of <see cref="Collider.MaxExtent"/> is clamped.</summary>
     public float Radius
     {
         get => _radius;
         set
         {
-            var v = float.IsFinite(value) ? MathF.Max(MathF.Abs(value), BoxCollider.MinSize) : 0.5f;
+            var v = float.IsFinite(value) ? Math.Clamp(MathF.Abs(value), BoxCollider.MinSize, MaxExtent / 2) : _radius;
+            if (!float.IsFinite(value) || MathF.Abs(value) > MaxExtent / 2) Complain("a radius", value, v);
             if (_radius == v) return;
             _radius = v;
             GeometryChanged();
         }
     }
 
+    /// <summary>A height that is not a number keeps the one it had; one beyond <see cref="Collider.MaxExtent"/> is clamped.</summary>
     public float Height
     {
         get => _height;
         set
         {
-            var v = float.IsFinite(value) ? MathF.Abs(value) : 2f;
+            var v = float.IsFinite(value) ? MathF.Min(MathF.Abs(value), MaxExtent) : _height;
+            if (!float.IsFinite(value) || MathF.Abs(value) > MaxExtent) Complain("a height", value, v);
             if (_height == v) return;
             _height = v;
             GeometryChanged();
@@ -53,7 +57,7 @@ public sealed class CapsuleCollider : Collider
 
     internal override Quaternion FillShape(ColliderShape shape, Vector3 scale)
     {
-        var s = Vector3.Abs(scale);
+        var s = ShapeScale(scale);
         float along, across;
         Quaternion turn;
         switch (_direction)
@@ -71,9 +75,9 @@ public sealed class CapsuleCollider : Collider
                 turn = Quaternion.Identity;
                 break;
         }
-        var r = MathF.Max(_radius * across, BoxCollider.MinSize);
+        var r = Math.Clamp(_radius * across, BoxCollider.MinSize, MaxExtent / 2);
         shape.Radius = r;
-        shape.HalfLength = MathF.Max(0f, _height * along * 0.5f - r);
+        shape.HalfLength = Math.Clamp(_height * along * 0.5f - r, 0f, MaxExtent / 2);
         return turn;
     }
 }

@@ -39,17 +39,38 @@ public abstract class Collider : Component
         }
     }
 
-    /// <summary>Centre of the shape in the object's local space (not used by mesh and terrain colliders).</summary>
+    /// <summary>
+    /// Centre of the shape in the object's local space (not used by mesh and terrain colliders).
+    /// A centre that is not a number is refused and one further than <see cref="MaxExtent"/> is
+    /// clamped, each with a log line, since either would stop the whole simulation.
+    /// </summary>
     public Vector3 Center
     {
         get => _center;
         set
         {
-            if (_center == value) return;
-            _center = value;
+            Vector3 v;
+            if (!Finite(value))
+            {
+                Complain("a centre", value, _center);
+                v = _center;
+            }
+            else
+            {
+                v = Vector3.Clamp(value, new Vector3(-MaxExtent), new Vector3(MaxExtent));
+                if (v != value) Complain("a centre", value, v);
+            }
+            if (_center == v) return;
+            _center = v;
             GeometryChanged();
         }
     }
+
+    /// <summary>
+    /// The largest size or offset of a primitive, in metres. Beyond it the inertia of a body overflows
+    /// and the solver refuses to step anything at all; nothing a world holds comes near it.
+    /// </summary>
+    public const float MaxExtent = 10_000f;
 
     /// <summary>The body this collider moves with, or null for static scenery.</summary>
     public PhysicsBody? AttachedBody => World is null ? null : Body;
@@ -92,6 +113,42 @@ public abstract class Collider : Component
     internal virtual Quaternion FillShape(ColliderShape shape, Vector3 scale) => Quaternion.Identity;
 
     protected void GeometryChanged() => World?.GeometryChanged(this);
+
+    private bool _complained;
+
+    /// <summary>One log line per collider for values it had to refuse or clamp, however often they come.</summary>
+    private protected void Complain(string what, object given, object used)
+    {
+        if (_complained) return;
+        _complained = true;
+        Owner?.Runtime.Log.Warning($"Physics: {this} was given {what} of {given}; it uses {used}");
+    }
+
+    /// <summary>
+    /// The object's scale as the shape uses it: magnitudes, an axis that is not a number counted as 1
+    /// (a NaN size would make a ghost that rays and bodies pass through but overlaps still report).
+    /// </summary>
+    internal Vector3 ShapeScale(Vector3 lossy)
+    {
+        var s = Vector3.Abs(lossy);
+        if (Finite(s)) return s;
+        var used = new Vector3(float.IsFinite(s.X) ? s.X : 1f, float.IsFinite(s.Y) ? s.Y : 1f, float.IsFinite(s.Z) ? s.Z : 1f);
+        Complain("a scale", lossy, used);
+        return used;
+    }
+
+    /// <summary>A full size along one axis, kept between the smallest and largest a primitive takes.</summary>
+    internal static float Extent(float v) => Math.Clamp(v, BoxCollider.MinSize, MaxExtent);
+
+    /// <summary>The shape's centre in world space, sound even when the object's scale is not.</summary>
+    internal Vector3 WorldCentre()
+    {
+        var t = Transform;
+        var p = t.TransformPoint(_center);
+        return Finite(p) ? p : t.Position + Vector3.Transform(_center * ShapeScale(t.LossyScale), t.Rotation);
+    }
+
+    internal static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     // Component ids are unique per instance, copies included: bookkeeping stamped with another id
     // came along with a copy and belongs to the original.

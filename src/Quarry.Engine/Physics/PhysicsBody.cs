@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 using Quarry.Engine.Physics.Jitter;
 
 namespace Quarry.Engine.Physics;
@@ -188,7 +189,40 @@ public sealed class PhysicsBody : Component
     }
 
     /// <summary>A torque about the body's own axes for the next physics step.</summary>
-    public void ApplyLocalTorque(Vector3 torque) => ApplyTorque(Vector3.Transform(torque, Transform.Rotation));
+    public void ApplyLocalTorque(Vector3 torque)
+    {
+        if (!IsFinite(torque) || !CanBePushed) return;
+        ApplyTorque(Vector3.Transform(torque, SimulatedRotation));
+    }
+
+    /// <summary>
+    /// An instant spin in newton-metre-seconds about world axes: the angular velocity changes by the
+    /// inverse inertia times the impulse (frozen axes take none). A body not in the world yet takes none.
+    /// </summary>
+    public void ApplyAngularImpulse(Vector3 impulse)
+    {
+        if (!IsFinite(impulse) || !CanBePushed || Rigid is null) return;
+        Wake();
+        // The world inertia is taken at the rotation the next step starts from: the solver's own copy
+        // still has the old one when game code has just turned the body.
+        var q = SimulatedRotation;
+        var free = FreeAxes;
+        var local = Vector3.Transform(impulse * free, Quaternion.Conjugate(q)).ToJ();
+        var spin = Vector3.Transform(JVector.Transform(local, Rigid.InverseInertia).ToNumerics(), q) * free;
+        Rigid.AngularVelocity += spin.ToJ();
+    }
+
+    private Vector3 FreeAxes => new(
+        (_frozen & RotationAxes.X) == 0 ? 1 : 0,
+        (_frozen & RotationAxes.Y) == 0 ? 1 : 0,
+        (_frozen & RotationAxes.Z) == 0 ? 1 : 0);
+
+    /// <summary>An instant spin in newton-metre-seconds about the body's own axes (a roll about its length is local X, Y or Z).</summary>
+    public void ApplyLocalAngularImpulse(Vector3 impulse)
+    {
+        if (!IsFinite(impulse) || !CanBePushed) return;
+        ApplyAngularImpulse(Vector3.Transform(impulse, SimulatedRotation));
+    }
 
     /// <summary>An instant kick in newton-seconds through the centre of mass.</summary>
     public void ApplyImpulse(Vector3 impulse)
@@ -237,6 +271,21 @@ public sealed class PhysicsBody : Component
     }
 
     private bool CanBePushed => !_kinematic;
+
+    /// <summary>
+    /// The rotation the next step starts from: the simulation's, unless game code turned the transform
+    /// since (that turn is what the step will take). A transform showing the interpolation blend lags
+    /// the simulation, so its rotation is not the body's.
+    /// </summary>
+    private Quaternion SimulatedRotation
+    {
+        get
+        {
+            if (Rigid is null) return Transform.Rotation;
+            var version = Transform.Version;
+            return version == SyncedVersion || (ShowsBlend && version == BlendVersion) ? Rigid.Orientation.ToNumerics() : Transform.Rotation;
+        }
+    }
 
     private void Wake()
     {

@@ -102,7 +102,10 @@ public sealed partial class PhysicsWorld
     {
         var t = c.Transform;
         var turn = c.FillShape(c.Shape!, t.LossyScale);
-        c.Shape!.Place(t.TransformPoint(c.Center), t.Rotation * turn);
+        var at = c.WorldCentre();
+        var q = t.Rotation * turn;
+        // Scenery given a pose that is not a number stays where it last was.
+        if (Finite(at) && float.IsFinite(q.X + q.Y + q.Z + q.W)) c.Shape!.Place(at, q);
         c.SyncedVersion = t.Version;
         c.GeometryDirty = false;
     }

@@ -218,16 +218,24 @@ public sealed partial class PhysicsWorld
         var ct = c.Transform;
         var bt = b.Transform;
         c.ShapeTurn = c.FillShape(c.Shape!, ct.LossyScale);
+        Vector3 at;
+        Quaternion turn;
         if (c.Owner == b.Owner)
         {
-            c.RelativePosition = c.Center * ct.LossyScale;
-            c.RelativeRotation = c.ShapeTurn;
+            at = c.Center * c.ShapeScale(ct.LossyScale);
+            turn = c.ShapeTurn;
         }
         else
         {
             var inv = Quaternion.Conjugate(bt.Rotation);
-            c.RelativePosition = Vector3.Transform(ct.TransformPoint(c.Center) - bt.Position, inv);
-            c.RelativeRotation = Quaternion.Normalize(inv * ct.Rotation * c.ShapeTurn);
+            at = Vector3.Transform(c.WorldCentre() - bt.Position, inv);
+            turn = Quaternion.Normalize(inv * ct.Rotation * c.ShapeTurn);
+        }
+        // A broken or far-flung placement would overflow the body's inertia and stop every step.
+        if (Finite(at) && float.IsFinite(turn.X + turn.Y + turn.Z + turn.W))
+        {
+            c.RelativePosition = Vector3.Clamp(at, new Vector3(-Collider.MaxExtent), new Vector3(Collider.MaxExtent));
+            c.RelativeRotation = turn;
         }
         c.SyncedVersion = ct.Version;
         c.GeometryDirty = false;
@@ -273,6 +281,14 @@ public sealed partial class PhysicsWorld
         }
         else
         {
+            var i = 0.1f * mass;
+            inertia = new JSymmetricMatrix(i, 0, 0, i, 0, i);
+        }
+        if (!Finite(com) || !float.IsFinite(inertia.M11 + inertia.M12 + inertia.M13 + inertia.M22 + inertia.M23 + inertia.M33))
+        {
+            // The solver refuses such a body, and refusing it stops every step of the world.
+            Warn(b, $"Physics: the colliders of '{b.Owner.Name}' give it no sound inertia; it turns like a ball");
+            com = Vector3.Zero;
             var i = 0.1f * mass;
             inertia = new JSymmetricMatrix(i, 0, 0, i, 0, i);
         }

@@ -8,12 +8,14 @@ public sealed class SphereCollider : Collider
 {
     private float _radius = 0.5f;
 
+    /// <summary>A radius that is not a number keeps the one it had; one beyond half of <see cref="Collider.MaxExtent"/> is clamped.</summary>
     public float Radius
     {
         get => _radius;
         set
         {
-            var v = float.IsFinite(value) ? MathF.Max(MathF.Abs(value), BoxCollider.MinSize) : 0.5f;
+            var v = float.IsFinite(value) ? Math.Clamp(MathF.Abs(value), BoxCollider.MinSize, MaxExtent / 2) : _radius;
+            if (!float.IsFinite(value) || MathF.Abs(value) > MaxExtent / 2) Complain("a radius", value, v);
             if (_radius == v) return;
             _radius = v;
             GeometryChanged();
@@ -24,8 +26,8 @@ public sealed class SphereCollider : Collider
 
     internal override Quaternion FillShape(ColliderShape shape, Vector3 scale)
     {
-        var s = Vector3.Abs(scale);
-        shape.Radius = MathF.Max(_radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z)), BoxCollider.MinSize);
+        var s = ShapeScale(scale);
+        shape.Radius = Math.Clamp(_radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z)), BoxCollider.MinSize, MaxExtent / 2);
         return Quaternion.Identity;
     }
 }

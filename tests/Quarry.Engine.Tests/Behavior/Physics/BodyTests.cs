@@ -54,6 +54,54 @@ public class BodyTests
         Assert.True(w.Z < -0.1f && MathF.Abs(w.X) < 1e-3f, $"spin {w}");
     }
 
+    [Theory]
+    [InlineData("placed")]        // turned before it joined the world, simulated a while
+    [InlineData("turned")]        // turned by game code just before the push
+    [InlineData("was kinematic")] // made dynamic just before the push, as a ragdoll struck as it dies
+    public void Spins_about_its_own_axes_follow_its_inertia_and_rotation(string history)
+    {
+        var s = new PhysicsScene();
+        s.Physics.Gravity = Vector3.Zero;
+        var turn = Quaternion.CreateFromYawPitchRoll(0.3f, 0.7f, -0.4f);
+        var o = s.Object("Plank", new Vector3(0, 10, 0));
+        if (history == "placed") o.Transform.Rotation = turn;
+        o.Add<BoxCollider>(b => b.Size = new Vector3(1, 2, 3));
+        // 6 kg in a 1 x 2 x 3 box: principal inertia m/12 (b² + c²) = 6.5, 5 and 2.5 kg·m².
+        var body = o.Add<PhysicsBody>(b => { b.Mass = 6f; b.AngularDamping = 0; b.Kinematic = history == "was kinematic"; });
+        s.Step(3);
+        if (history == "turned") o.Transform.Rotation = turn;
+        if (history == "was kinematic")
+        {
+            o.Transform.Rotation = turn;
+            s.Step();
+            body.Kinematic = false;
+        }
+
+        body.ApplyLocalAngularImpulse(new Vector3(1.3f, 0, 0));
+        AssertClose(Vector3.Transform(new Vector3(0.2f, 0, 0), turn), body.AngularVelocity);
+        body.ApplyLocalAngularImpulse(new Vector3(0, -2f, 0));
+        AssertClose(Vector3.Transform(new Vector3(0.2f, -0.4f, 0), turn), body.AngularVelocity);
+        // The same push in world axes gives the same spin.
+        body.ApplyAngularImpulse(Vector3.Transform(new Vector3(0, 0, 0.5f), turn));
+        AssertClose(Vector3.Transform(new Vector3(0.2f, -0.4f, 0.2f), turn), body.AngularVelocity);
+
+        // A torque about its own axis for one step adds torque × step / inertia.
+        body.AngularVelocity = Vector3.Zero;
+        body.ApplyLocalTorque(new Vector3(0, 0, 2.5f * 60f));
+        s.Step();
+        var w = body.AngularVelocity;
+        var axis = Vector3.Transform(Vector3.UnitZ, o.Transform.Rotation);
+        Assert.True(Vector3.Dot(w, axis) is > 0.95f and < 1.05f && Vector3.Cross(w, axis).Length() < 0.02f, $"spin {w} about {axis}");
+
+        body.AngularVelocity = Vector3.Zero;
+        body.FrozenRotation = RotationAxes.All;
+        body.ApplyLocalAngularImpulse(new Vector3(5, 5, 5));
+        Assert.Equal(Vector3.Zero, body.AngularVelocity);
+    }
+
+    private static void AssertClose(Vector3 expected, Vector3 actual) =>
+        Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
+
     [Fact]
     public void Frozen_rotation_and_spin_limit_hold()
     {

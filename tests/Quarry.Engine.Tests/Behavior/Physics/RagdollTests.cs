@@ -7,14 +7,16 @@ namespace Quarry.Engine.Tests.Behavior.Physics;
 public class RagdollTests
 {
     [Theory]
-    [InlineData(1f / 60f, false)]
-    [InlineData(1f / 50f, false)]
-    [InlineData(1f / 50f, true)]
-    public void A_dead_creature_falls_as_a_ragdoll_and_settles_in_one_piece(float step, bool slope)
+    [InlineData(1f / 60f, false, false)]
+    [InlineData(1f / 50f, false, false)]
+    [InlineData(1f / 50f, true, false)]
+    [InlineData(1f / 50f, false, true)]
+    public void A_dead_creature_falls_as_a_ragdoll_and_settles_in_one_piece(float step, bool slope, bool running)
     {
         var s = new PhysicsScene(step);
         var ground = s.Ground(size: 40f, height: slope ? (x, z) => 0.25f * x : null);
-        var biped = s.Runtime.Instantiate(RagdollBuilder.Template(s.Runtime), new Vector3(0, 1.2f, 0),
+        var template = RagdollBuilder.Template(s.Runtime, root => root.Add<Carrier>(c => c.Velocity = running ? new Vector3(-6, 0, 0) : Vector3.Zero));
+        var biped = s.Runtime.Instantiate(template, new Vector3(running ? 6 : 0, 1.2f, 0),
             Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.4f));
         var joints = new List<PhysicsJoint>();
         biped.GetAllInChildren(joints);
@@ -30,9 +32,12 @@ public class RagdollTests
         var pelvis = biped.FindChild("Pelvis")!;
         Assert.Equal(1.2f + 1.0f, pelvis.Transform.Position.Y, 3);
 
+        var fellAt = pelvis.Transform.Position;
         RagdollBuilder.Die(biped);
         pelvis.Get<PhysicsBody>()!.ApplyImpulse(new Vector3(20, 0, 5));
         s.StepSeconds(5);
+        // A running creature tumbles on the way it ran (against the shot's push) before it comes to rest.
+        if (running) Assert.True(pelvis.Transform.Position.X < fellAt.X - 1f, $"fell at {fellAt}, lies at {pelvis.Transform.Position}");
         var before = bodies.Select(b => b.CentreOfMass).ToList();
         s.StepSeconds(1);
 
@@ -58,6 +63,97 @@ public class RagdollTests
             Assert.True(gap < 0.05f, $"{j.Owner.Name}'s joint opened by {gap:0.###} m");
         }
         Assert.True(pelvis.Transform.Position.Y - ground.SampleHeight(pelvis.Transform.Position) < 0.4f, "the body lies on the ground");
+    }
+
+    [Theory]
+    [InlineData(1f / 60f)]
+    [InlineData(1f / 50f)] // steps that do not fall on frames: the motion is the frames', not the steps'
+    public void Going_limp_keeps_the_motion_each_bone_had(float step)
+    {
+        var s = new PhysicsScene(step);
+        s.Ground();
+        var velocity = new Vector3(6, 0, -2);
+        const float spin = 1f;
+        var template = RagdollBuilder.Template(s.Runtime, root => root.Add<Carrier>(c => { c.Velocity = velocity; c.Spin = spin; }));
+        // Carried through the air, so nothing but the joints acts on it once it is limp.
+        var biped = s.Runtime.Instantiate(template, new Vector3(0, 4, 0), Quaternion.Identity);
+        var ragdoll = biped.Get<Ragdoll>()!;
+        s.Step(20);
+        Assert.All(ragdoll.Bodies, b => Assert.True(b.Kinematic));
+
+        ragdoll.GoLimp();
+
+        Assert.False(biped.Get<Carrier>()!.Enabled);
+        var root = biped.Transform.Position;
+        var momentum = Vector3.Zero;
+        var mass = 0f;
+        foreach (var b in ragdoll.Bodies)
+        {
+            Assert.False(b.Kinematic);
+            var com = b.Transform.Position + Vector3.Transform(b.ComLocal, b.Transform.Rotation);
+            var expected = velocity + Vector3.Cross(new Vector3(0, spin, 0), com - root);
+            Assert.True(Vector3.Distance(expected, b.Velocity) < 0.05f, $"{b.Owner.Name}: {b.Velocity}, carried at {expected}");
+            Assert.True(Vector3.Distance(new Vector3(0, spin, 0), b.AngularVelocity) < 0.01f, $"{b.Owner.Name} spins {b.AngularVelocity}");
+            momentum += expected * b.Mass;
+            mass += b.Mass;
+        }
+        // The killing shot adds to the motion at once.
+        var pelvis = ragdoll.BodyOf("Pelvis")!;
+        var carried = pelvis.Velocity;
+        pelvis.ApplyImpulse(new Vector3(0, 0, -12f));
+        Assert.True(Vector3.Distance(carried + new Vector3(0, 0, -1f), pelvis.Velocity) < 1e-3f, $"pushed to {pelvis.Velocity}");
+        momentum += new Vector3(0, 0, -12f);
+
+        // Nothing takes the motion away at the next steps: across the air it keeps its way.
+        s.Step(10);
+        var now = Vector3.Zero;
+        foreach (var b in ragdoll.Bodies) now += b.Velocity * b.Mass;
+        var drift = new Vector2(now.X - momentum.X, now.Z - momentum.Z).Length() / mass;
+        Assert.True(drift < 0.1f, $"the body's way changed by {drift:0.###} m/s");
+    }
+
+    [Fact]
+    public void Bones_take_the_ragdolls_layer_and_tag_unless_they_carry_a_surface_of_their_own()
+    {
+        var s = new PhysicsScene();
+        s.Ground();
+        var root = s.Object("Stag", Vector3.Zero);
+        var trunk = s.Object("Trunk", new Vector3(0, 1, 0), parent: root);
+        s.Object("Antler", new Vector3(0, 2, 0), tag: "Wood", parent: s.Object("Neck", new Vector3(0, 1.5f, 0), parent: trunk));
+        s.Object("Hoof", new Vector3(2, 0.3f, 0), parent: trunk);
+        s.Object("Ear", new Vector3(-2, 2, 0), parent: trunk);
+        var ragdoll = Ragdoll.Build(root, new[]
+        {
+            RagdollBone.Box("Trunk", new Vector3(1, 0.5f, 0.5f), 40f),
+            RagdollBone.Sphere("Antler", 0.2f, 1f).BallSocket("Trunk", Vector3.UnitY, 20f, 10f),
+            RagdollBone.Sphere("Trunk/Hoof", 0.1f, 1f).Hinge("Trunk", Vector3.UnitX, -10f, 10f).Tagged("Metal"),
+            RagdollBone.Sphere("Tail", 0.1f, 1f).BallSocket("Trunk", Vector3.UnitZ, 20f, 10f),
+            RagdollBone.Sphere("Trunk/Ear", 0.1f, 0.5f).BallSocket("Trunk/Neck", Vector3.UnitY, 20f, 10f),
+        }, layer: 13, tag: "Flesh");
+
+        // The missing bone is left out and said so; the ear whose parent is no bone falls loose.
+        Assert.Equal(["Trunk", "Antler", "Trunk/Hoof", "Trunk/Ear"], ragdoll.BoneNames);
+        Assert.Equal(2, ragdoll.IndexOf("Trunk/Hoof"));
+        Assert.Null(ragdoll.BodyOf("Tail"));
+        Assert.Single(s.World.Log, l => l.Contains("'Tail'"));
+        Assert.Single(s.World.Log, l => l.Contains("'Trunk/Ear'") && l.Contains("'Trunk/Neck'"));
+        Assert.Same(ragdoll.Bodies[0], ragdoll.Bodies[1].Get<BallSocketJoint>()!.ConnectedBody);
+        Assert.Same(ragdoll.Bodies[0], ragdoll.Bodies[2].Get<HingeJoint>()!.ConnectedBody);
+        Assert.Null(ragdoll.Bodies[3].Get<PhysicsJoint>());
+
+        var expected = new[] { ("Trunk", "Flesh", new Vector3(0.3f, 5, 0)), ("Antler", "Wood", new Vector3(0, 5, 0)), ("Hoof", "Metal", new Vector3(2, 5, 0)), ("Ear", "Flesh", new Vector3(-2, 5, 0)) };
+        for (var round = 0; round < 2; round++)
+        {
+            s.Step();
+            foreach (var (bone, tag, from) in expected)
+            {
+                Assert.True(s.Physics.CastRay(from, -Vector3.UnitY, out var hit, 10f, Layers.Mask(13)), $"no {bone} in round {round}");
+                Assert.Equal((bone, tag, 13), (hit.Object.Name, hit.Tag, hit.Layer));
+                Assert.Same(ragdoll.Bodies[Array.FindIndex(ragdoll.BoneNames, n => n.EndsWith(bone))], hit.Body);
+            }
+            // Going limp changes neither: a dead animal is still flesh on the creature layer.
+            ragdoll.GoLimp();
+        }
     }
 
     [Fact]
