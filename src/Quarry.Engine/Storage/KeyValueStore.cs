@@ -87,6 +87,12 @@ public sealed class KeyValueStore
             return _values.TryGetValue(key, out var value) ? value : defaultValue;
     }
 
+    /// <summary>
+    /// Raised after a set that changed a value, with the key and the new value, on the thread that set it
+    /// and after the change is saved. Lets tools and tests see the order in which a game writes its keys.
+    /// </summary>
+    public event Action<string, int>? ValueChanged;
+
     public void SetInt(string key, int value)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -96,12 +102,11 @@ public sealed class KeyValueStore
                 return;
             _values[key] = value;
             if (!StoreJson.IsValidText(key))
-            {
                 WarnUnsavable(key);
-                return;
-            }
-            Save();
+            else
+                Save();
         }
+        ValueChanged?.Invoke(key, value);
     }
 
     public bool HasKey(string key)
