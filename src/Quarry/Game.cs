@@ -17,6 +17,7 @@ public static class Game
         DefaultControls.Bind(runtime.Input);
         runtime.Scenes.Register(MenuScene, MenuSceneBuilder.Build);
         runtime.Scenes.Register(GameplayScene, rt => GameplaySceneBuilder.Build(rt, devKeys));
+        Ads.HouseAdCreatives.Attach(runtime);
     }
 
     /// <summary>Only the window host draws: the world, the weapon view over it, then the UI.</summary>

@@ -40,6 +40,7 @@ try
         InputDevice = cl.Headless ? new ScriptedInput() : WindowHost.CreateInputDevice(),
     });
     Game.Configure(runtime, devKeys: cl.Dev);
+    if (cl.AdsFail is { } adsFail && runtime.HouseAds is { } houseAds) houseAds.Settings.FailRate = adsFail;
     if (!runtime.Scenes.Has(cl.Scene))
     {
         Console.Error.WriteLine($"quarry: there is no scene {cl.Scene}");

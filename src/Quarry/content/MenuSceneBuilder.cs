@@ -12,8 +12,8 @@ public static class MenuSceneBuilder
 {
     public static void Build(Runtime rt)
     {
-        // Made once for the whole run and kept across every later load.
-        AdManager.EnsureExists(rt);
+        // Placed with the menu every time; the first one lives for the whole run and later ones remove themselves.
+        AdPrefabs.Manager(rt);
         var menu = rt.Create("Main Menu").Add<TitleMenu>();
         var canvas = UiKit.Canvas(rt, "Menu Canvas");
 
@@ -30,6 +30,7 @@ public static class MenuSceneBuilder
 
         var centre = new Vector2(0.5f, 0.5f);
         var panel = UiKit.Panel(rt, "Title Panel", canvas, centre, new Vector2(520, 420));
+        panel.Add<AdsdkNativeBannerEnableDisable>();
         UiKit.Label(rt, "Title", panel, "QUARRY", new Vector2(0.5f, 0), new Vector2(480, 90), fontSize: 72, bold: true, offset: new Vector2(0, 30));
         UiKit.Label(rt, "Subtitle", panel, "a hunting game", new Vector2(0.5f, 0), new Vector2(480, 40), fontSize: 26, offset: new Vector2(0, 120));
         UiKit.Button(rt, "Play Button", panel, "Play", centre, new Vector2(0, 40), menu, nameof(TitleMenu.Play));

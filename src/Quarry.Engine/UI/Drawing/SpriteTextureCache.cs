@@ -56,8 +56,13 @@ internal sealed unsafe class SpriteTextureCache : IDisposable
         return entry.Texture;
     }
 
-    private static void ApplyFilter(Entry e) =>
+    private static void ApplyFilter(Entry e)
+    {
         Raylib.SetTextureFilter(e.Texture, e.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+        // A sprite is drawn once over its rectangle, never tiled: smooth sampling at an edge must not
+        // blend in the opposite edge (a gradient's last row would pick up its first as a seam).
+        Raylib.SetTextureWrap(e.Texture, TextureWrap.Clamp);
+    }
 
     private static Texture2D Upload(UiSprite sprite)
     {
