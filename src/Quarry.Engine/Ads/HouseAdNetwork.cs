@@ -242,6 +242,11 @@ public sealed class HouseAdNetwork : IAdNetwork
     public void ShowRewardedVideo(string adUnitId, string? customData)
     {
         var unit = adUnitId ?? "";
+        if (!Usable(unit))
+        {
+            Raise(new PendingEvent(EventKind.RewardedFailedToPlay, unit, "no ad unit"));
+            return;
+        }
         _slots.TryGetValue((AdFormat.RewardedVideo, unit), out var slot);
         switch (slot?.State)
         {
@@ -324,7 +329,7 @@ public sealed class HouseAdNetwork : IAdNetwork
         if (ConsentStatus == status) return;
         _consent = status;
         if (Settings.ConsentKey is { } key) _runtime.Store.SetInt(key, (int)status);
-        Raise(new PendingEvent(EventKind.ConsentChanged, "", status.ToString()));
+        Raise(new PendingEvent(EventKind.ConsentChanged, "", status.ToString(), (int)status));
     }
 
     // ---- the frame -----------------------------------------------------------------------
@@ -606,7 +611,7 @@ public sealed class HouseAdNetwork : IAdNetwork
                 foreach (var h in Delegate.EnumerateInvocationList(RewardedVideoClosed)) Guard(h, unit, "rewarded video closed");
                 break;
             case EventKind.ConsentChanged:
-                var status = _consent ?? AdConsentStatus.Unknown;
+                var status = (AdConsentStatus)(int)e.Amount;
                 log.Info($"ads: consent {e.Text!.ToLowerInvariant()}");
                 foreach (var h in Delegate.EnumerateInvocationList(ConsentStatusChanged))
                 {
