@@ -48,9 +48,10 @@ public static class AdPrefabs
         overlay.Add<UiCanvas>(c => c.SortOrder = AdBreakSortOrder);
         var shade = rt.Create("Shade", overlay);
         shade.Add<UiRect>();
-        shade.Add<UiImage>(i => { i.Color = new Vector4(0.02f, 0.03f, 0.02f, 0.62f); i.BlocksPointer = true; });
+        shade.Add<UiImage>(i => { i.Color = new Vector4(0.02f, 0.03f, 0.02f, 0.7f); i.BlocksPointer = true; });
         shade.Add<UiPanel>(p => p.Modal = true);
         var card = UiKit.Panel(rt, "Card", shade, new Vector2(0.5f, 0.5f), new Vector2(460, 150));
+        card.Get<UiImage>()!.Color = UiKit.PanelColor with { W = 0.97f };
         var badge = rt.Create("Badge", card);
         badge.Add<UiRect>().Place(new Vector2(0.5f, 0), new Vector2(140, 34), new Vector2(0, 24));
         badge.Add<UiImage>(i => { i.Color = UiKit.ButtonColor; i.CornerRadius = 17; });
