@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Quarry.Engine;
 using Quarry.Engine.Physics;
+using Quarry.Engine.Terrain;
 
 namespace Quarry.Bench;
 
