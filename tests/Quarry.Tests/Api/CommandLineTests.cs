@@ -1,3 +1,6 @@
+using System.Collections;
+using Quarry.Engine.Storage;
+
 namespace Quarry.Tests.Api;
 
 public class CommandLineTests
@@ -34,5 +37,20 @@ public class CommandLineTests
     {
         Assert.Null(CommandLine.Parse(args, out var error));
         Assert.False(string.IsNullOrWhiteSpace(error));
+    }
+
+    [Theory]
+    [InlineData("--data-dir", "/saves", "--log", "run.txt")]
+    [InlineData("--data-dir=/saves", "--log=run.txt")]
+    [InlineData("--log", "other.txt", "--data-dir", "/old", "--data-dir", "/saves", "--log", "run.txt")]
+    public void The_data_folder_and_log_come_from_the_parsed_command_line(params string[] args)
+    {
+        var cl = CommandLine.Parse(args, out _)!;
+
+        var settings = LaunchSettings.Resolve(cl.DataDir, cl.LogPath, new Hashtable { ["QUARRY_DATA_DIR"] = "/env" });
+
+        Assert.Equal(Path.GetFullPath("/saves"), settings.DataDir);
+        Assert.Equal(Path.GetFullPath("run.txt"), settings.LogFile);
+        Assert.Empty(settings.Warnings);
     }
 }
