@@ -1,0 +1,90 @@
+using System.Numerics;
+using Quarry.Engine;
+using Quarry.Engine.Rendering;
+
+namespace Quarry.Content.Guns;
+
+/// <summary>One thing the model viewer can show: a name and a builder that stages it in an empty scene.</summary>
+public sealed record GunExhibit(string Name, Action<Runtime> Build);
+
+/// <summary>
+/// Every gun as the viewer shows it: in the hands as the player sees it, over a plain backdrop, and as the
+/// shop shows it, turning under a key, a fill and a rim light.
+/// </summary>
+public static class GunExhibits
+{
+    public static IReadOnlyList<GunExhibit> All()
+    {
+        var list = new List<GunExhibit>();
+        for (var i = 0; i < GunCatalogue.Guns.Count; i++)
+        {
+            var index = i;
+            var name = GunCatalogue.Guns[i].Profile.Name;
+            list.Add(new GunExhibit($"{name} (first person)", rt => FirstPerson(rt, r => GunCatalogue.View(r, index, null))));
+            list.Add(new GunExhibit($"{name} (shop)", rt => Shop(rt, r => GunCatalogue.Display(r, index, null, 0))));
+        }
+        return list;
+    }
+
+    /// <summary>The player's view: a main camera over a plain field and the weapon camera over it, as in play.</summary>
+    public static GunModel FirstPerson(Runtime rt, Func<Runtime, GunModel> build, float mainFov = 75f)
+    {
+        Backdrop(rt);
+        var eye = rt.Create("Main Camera");
+        eye.Transform.Position = new Vector3(0, 1.6f, 0);
+        eye.Add<Camera>(c => { c.IsMain = true; c.FieldOfView = mainFov; c.FarClip = 400f; c.CullingMask = ~(1u << GunCatalogue.WeaponLayer); });
+        var weaponCam = rt.Create("Weapon Camera", eye);
+        weaponCam.Add<Camera>(c =>
+        {
+            c.Depth = 1; c.ClearDepth = true; c.DrawSky = false; c.FieldOfView = mainFov - 20f; c.NearClip = 0.01f; c.FarClip = 5f;
+            c.CullingMask = 1u << GunCatalogue.WeaponLayer;
+        });
+        var model = build(rt);
+        model.Root.SetParent(eye, keepWorldPose: false);
+        return model;
+    }
+
+    /// <summary>The shop's stage: the model turning slowly before a dark backdrop, lit from three sides.</summary>
+    public static GunModel Shop(Runtime rt, Func<Runtime, GunModel> build, float yaw = 25f)
+    {
+        var s = rt.Rendering.Settings;
+        s.AmbientColor = new Vector3(0.32f, 0.34f, 0.38f);
+        s.AmbientGroundColor = new Vector3(0.16f, 0.15f, 0.14f);
+        s.Fog.Mode = FogMode.Off;
+        s.Sky = new Sky("shop") { ZenithColor = new Vector3(0.1f, 0.12f, 0.15f), HorizonColor = new Vector3(0.22f, 0.24f, 0.27f), GroundColor = new Vector3(0.08f, 0.08f, 0.09f) };
+        var key = rt.Create("Key Light");
+        key.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.5f, -0.6f, 0f);
+        key.Add<Light>(l => { l.Kind = LightKind.Directional; l.Color = new Vector3(1f, 0.95f, 0.86f); l.Intensity = 1.05f; });
+        var fill = rt.Create("Fill Light");
+        fill.Transform.Position = new Vector3(-1.2f, 0.4f, 1.1f);
+        fill.Add<Light>(l => { l.Kind = LightKind.Point; l.Color = new Vector3(0.6f, 0.7f, 0.9f); l.Intensity = 0.7f; l.Range = 4f; });
+        var rim = rt.Create("Rim Light");
+        rim.Transform.Position = new Vector3(0.6f, 0.8f, -1.2f);
+        rim.Add<Light>(l => { l.Kind = LightKind.Point; l.Color = new Vector3(1f, 0.9f, 0.75f); l.Intensity = 0.9f; l.Range = 3.5f; });
+        var eye = rt.Create("Shop Camera");
+        eye.Transform.Position = new Vector3(0, 0.1f, 1.45f);
+        eye.Add<Camera>(c => { c.IsMain = true; c.FieldOfView = 40f; c.NearClip = 0.05f; c.FarClip = 50f; });
+        var stage = rt.Create("Stage");
+        stage.Transform.LocalEulerAngles = new Vector3(0, yaw, 0);
+        var model = build(rt);
+        model.Root.SetParent(stage, keepWorldPose: false);
+        return model;
+    }
+
+    private static void Backdrop(Runtime rt)
+    {
+        var s = rt.Rendering.Settings;
+        s.AmbientColor = new Vector3(0.42f, 0.46f, 0.52f);
+        s.AmbientGroundColor = new Vector3(0.24f, 0.22f, 0.18f);
+        s.Fog.Mode = FogMode.Linear;
+        s.Fog.Color = new Vector3(0.72f, 0.77f, 0.8f);
+        s.Fog.Start = 40f;
+        s.Fog.End = 260f;
+        s.Sky = new Sky("plain") { ZenithColor = new Vector3(0.3f, 0.5f, 0.8f), HorizonColor = new Vector3(0.76f, 0.82f, 0.86f), GroundColor = new Vector3(0.4f, 0.38f, 0.34f) };
+        var sun = rt.Create("Sun");
+        sun.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.7f, -0.8f, 0f);
+        sun.Add<Light>(l => { l.Kind = LightKind.Directional; l.Color = new Vector3(1f, 0.95f, 0.84f); l.Intensity = 1f; });
+        var field = rt.Create("Field");
+        field.Add<MeshRenderer>(r => { r.Mesh = MeshShapes.Plane(600f, 600f, 4, 4); r.Material = new Material("field") { Color = new Vector4(0.42f, 0.5f, 0.3f, 1f) }; });
+    }
+}
