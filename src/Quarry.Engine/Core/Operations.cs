@@ -17,9 +17,13 @@ internal sealed class Operation
     private Operation(MethodInfo method)
     {
         _method = method;
-        TakesInt = method.GetParameters().Length == 1;
+        var ps = method.GetParameters();
+        TakesInt = ps.Length == 1 && ps[0].ParameterType == typeof(int);
         ReturnsSequence = typeof(IEnumerator).IsAssignableFrom(method.ReturnType);
     }
+
+    /// <summary>The method itself, for callers that compile it once into a delegate (animation events).</summary>
+    public MethodInfo Method => _method;
 
     public object? Invoke(Component target, int? argument) =>
         _method.Invoke(target, TakesInt ? new object[] { argument ?? 0 } : null);
@@ -33,8 +37,18 @@ internal sealed class Operation
     public static Operation? Find(Type type, string name, bool withArgument = false) =>
         Cache.GetOrAdd((type, name, withArgument), static key => Lookup(key.Item1, key.Item2, key.Item3));
 
-    private static Operation? Lookup(Type type, string name, bool withArgument)
+    /// <summary>
+    /// As <see cref="Find(Type, string, bool)"/> with an argument of type <paramref name="argument"/>
+    /// (float or string): the overload taking one such argument is preferred, else the parameterless one.
+    /// </summary>
+    public static Operation? Find(Type type, string name, Type argument) =>
+        TypedCache.GetOrAdd((type, name, argument), static key => Lookup(key.Item1, key.Item2, true, key.Item3));
+
+    private static readonly ConcurrentDictionary<(Type, string, Type), Operation?> TypedCache = new();
+
+    private static Operation? Lookup(Type type, string name, bool withArgument, Type? argumentType = null)
     {
+        argumentType ??= typeof(int);
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
         for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
         {
@@ -44,7 +58,7 @@ internal sealed class Operation
                 if (m.Name != name || m.IsGenericMethodDefinition) continue;
                 var ps = m.GetParameters();
                 if (ps.Length == 0) plain ??= m;
-                else if (ps.Length == 1 && ps[0].ParameterType == typeof(int)) withInt ??= m;
+                else if (ps.Length == 1 && ps[0].ParameterType == argumentType) withInt ??= m;
             }
             var chosen = withArgument ? withInt ?? plain : plain ?? withInt;
             if (chosen is not null) return new Operation(chosen);
