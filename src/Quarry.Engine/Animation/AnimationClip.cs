@@ -35,17 +35,20 @@ public sealed class AnimationClip
     private AnimationWrapMode _wrapMode = AnimationWrapMode.Loop;
     private AnimationEvent[]? _sortedEvents;
 
+    /// <summary>An empty looping clip; add tracks and events with the builder methods.</summary>
     public AnimationClip(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
         Name = name;
     }
 
+    /// <summary>The clip's name, for log lines.</summary>
     public string Name { get; }
 
     /// <summary>Set once a controller using the clip has been bound; edits then throw.</summary>
     public bool IsFrozen { get; private set; }
 
+    /// <summary>Whether the clip loops or holds its last pose (default: loops).</summary>
     public AnimationWrapMode WrapMode
     {
         get => _wrapMode;

@@ -99,6 +99,7 @@ public sealed class Animator : Component
     }
 
     // ---- parameters ----------------------------------------------------------------------
+    /// <summary>Sets a float parameter; a NaN or infinity is logged and ignored.</summary>
     public void SetFloat(string name, float value)
     {
         var s = State();
@@ -115,6 +116,7 @@ public sealed class Animator : Component
         s.MarkDirty();
     }
 
+    /// <summary>A float parameter's value (0 for an unknown one).</summary>
     public float GetFloat(string name)
     {
         var s = State();
@@ -123,6 +125,7 @@ public sealed class Animator : Component
         return i < 0 ? 0 : s.F[i];
     }
 
+    /// <summary>Sets an int parameter.</summary>
     public void SetInteger(string name, int value)
     {
         var s = State();
@@ -133,6 +136,7 @@ public sealed class Animator : Component
         s.MarkDirty();
     }
 
+    /// <summary>An int parameter's value (0 for an unknown one).</summary>
     public int GetInteger(string name)
     {
         var s = State();
@@ -141,6 +145,7 @@ public sealed class Animator : Component
         return i < 0 ? 0 : s.I[i];
     }
 
+    /// <summary>Sets a bool parameter (not a trigger: use <see cref="SetTrigger"/>).</summary>
     public void SetBool(string name, bool value)
     {
         var s = State();
@@ -167,6 +172,7 @@ public sealed class Animator : Component
         if (i >= 0) s.I[i] = 1;
     }
 
+    /// <summary>Clears a trigger that no transition has consumed yet.</summary>
     public void ResetTrigger(string name)
     {
         var s = State();
@@ -176,6 +182,7 @@ public sealed class Animator : Component
     }
 
     // ---- states --------------------------------------------------------------------------
+    /// <summary>Whether the layer has a state of that name (no log line when not).</summary>
     public bool HasState(string stateName, int layer = 0)
     {
         var s = State(quiet: true);

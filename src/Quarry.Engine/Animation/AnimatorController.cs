@@ -48,17 +48,20 @@ public sealed class AnimatorController
     internal readonly List<(string name, AnimatorParameterType type, float value)> Parameters = new();
     private CompiledController? _compiled;
 
+    /// <summary>An empty controller; <paramref name="name"/> appears in log lines.</summary>
     public AnimatorController(string name = "Controller")
     {
         ArgumentNullException.ThrowIfNull(name);
         Name = name;
     }
 
+    /// <summary>The controller's name, for log lines.</summary>
     public string Name { get; }
 
     /// <summary>Set once an animator has bound the controller; edits then throw.</summary>
     public bool IsFrozen => _compiled is not null;
 
+    /// <summary>Layers in order; index 0 is the base layer.</summary>
     public IReadOnlyList<AnimatorLayer> Layers => _layers;
 
     /// <summary>Adds a float parameter (for conditions and blend trees).</summary>
@@ -68,8 +71,11 @@ public sealed class AnimatorController
         return AddParameter(name, AnimatorParameterType.Float, initial);
     }
 
+    /// <summary>Adds an int parameter (for conditions; a blend tree may use it too).</summary>
     public AnimatorController AddInt(string name, int initial = 0) => AddParameter(name, AnimatorParameterType.Int, initial);
+    /// <summary>Adds a bool parameter.</summary>
     public AnimatorController AddBool(string name, bool initial = false) => AddParameter(name, AnimatorParameterType.Bool, initial ? 1 : 0);
+    /// <summary>Adds a trigger: set by <see cref="Animator.SetTrigger"/>, cleared by the transition it lets through.</summary>
     public AnimatorController AddTrigger(string name) => AddParameter(name, AnimatorParameterType.Trigger, 0);
 
     private AnimatorController AddParameter(string name, AnimatorParameterType type, float value)
@@ -124,8 +130,11 @@ public sealed class AnimatorLayer
         Index = index;
     }
 
+    /// <summary>The controller the layer belongs to.</summary>
     public AnimatorController Controller { get; }
+    /// <summary>The layer's name (see <see cref="Animator.GetLayerIndex"/>).</summary>
     public string Name { get; }
+    /// <summary>Position among the controller's layers; 0 is the base layer.</summary>
     public int Index { get; }
 
     /// <summary>Weight (0..1) an animator starts with on this layer; the base layer is always 1.</summary>
@@ -159,7 +168,9 @@ public sealed class AnimatorLayer
         }
     }
 
+    /// <summary>States in the order added.</summary>
     public IReadOnlyList<AnimatorState> States => _states;
+    /// <summary>Transitions taken from any state, in the order checked.</summary>
     public IReadOnlyList<AnimatorTransition> AnyStateTransitions => _anyState;
 
     /// <summary>A state playing <paramref name="clip"/> at <paramref name="speed"/> times its own rate.</summary>
@@ -225,13 +236,17 @@ public sealed class AnimatorState
         BlendTree = tree;
     }
 
+    /// <summary>The layer the state belongs to.</summary>
     public AnimatorLayer Layer { get; }
+    /// <summary>The state's name, unique within its layer.</summary>
     public string Name { get; }
 
     /// <summary><see cref="Animator.StringToHash"/> of the name.</summary>
     public int NameHash { get; }
 
+    /// <summary>The clip played, or null for a blend tree state.</summary>
     public AnimationClip? Clip { get; }
+    /// <summary>The blend tree played, or null for a clip state.</summary>
     public BlendTree1D? BlendTree { get; }
 
     /// <summary>Multiplier of the clip's own rate (negative plays it backwards).</summary>
@@ -246,6 +261,7 @@ public sealed class AnimatorState
         }
     }
 
+    /// <summary>Transitions out of this state, in the order checked (after the layer's any-state ones).</summary>
     public IReadOnlyList<AnimatorTransition> Transitions => _transitions;
 
     /// <summary>
@@ -282,6 +298,7 @@ public sealed class AnimatorTransition
 
     /// <summary>The source state, or null for an any-state transition.</summary>
     public AnimatorState? From { get; }
+    /// <summary>The destination state.</summary>
     public AnimatorState To { get; }
 
     private AnimatorController Controller => To.Layer.Controller;
@@ -333,6 +350,7 @@ public sealed class AnimatorTransition
         set { Controller.ThrowIfFrozen(); _toSelf = value; }
     }
 
+    /// <summary>The conditions, all of which must hold.</summary>
     public IReadOnlyList<(string parameter, AnimatorConditionMode mode, float threshold)> Conditions => _conditions;
 
     /// <summary>Adds a condition; all conditions must hold. Unknown parameters or a mode that does not fit
@@ -361,6 +379,7 @@ public sealed class BlendTree1D
 {
     private readonly List<(float threshold, AnimationClip clip)> _children = new();
 
+    /// <summary>A tree blended by the float parameter of that name.</summary>
     public BlendTree1D(string parameter)
     {
         ArgumentException.ThrowIfNullOrEmpty(parameter);
@@ -370,11 +389,13 @@ public sealed class BlendTree1D
     /// <summary>Name of the float parameter that blends the clips.</summary>
     public string Parameter { get; }
 
+    /// <summary>Set once a bound controller uses the tree; edits then throw.</summary>
     public bool IsFrozen { get; private set; }
 
     /// <summary>By ascending threshold (ties in the order added).</summary>
     public IReadOnlyList<(float threshold, AnimationClip clip)> Children => _children;
 
+    /// <summary>Adds a clip that plays alone when the parameter equals <paramref name="threshold"/>.</summary>
     public BlendTree1D Add(float threshold, AnimationClip clip)
     {
         if (IsFrozen) throw new InvalidOperationException($"blend tree on '{Parameter}' is in use and can no longer be changed");
@@ -397,10 +418,13 @@ public sealed class BoneMask
 {
     private readonly List<(string bone, bool withDescendants)> _entries = new();
 
+    /// <summary>Set once a bound controller uses the mask; edits then throw.</summary>
     public bool IsFrozen { get; private set; }
 
+    /// <summary>The entries in the order added.</summary>
     public IReadOnlyList<(string bone, bool withDescendants)> Entries => _entries;
 
+    /// <summary>Lets the layer move <paramref name="bone"/> (name or path) and, unless asked otherwise, everything under it.</summary>
     public BoneMask Add(string bone, bool withDescendants = true)
     {
         if (IsFrozen) throw new InvalidOperationException("this bone mask is in use and can no longer be changed");

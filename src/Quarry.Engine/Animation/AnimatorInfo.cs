@@ -33,6 +33,7 @@ public readonly struct AnimatorStateInfo
     /// <summary>Whether the state's clip loops.</summary>
     public bool Loop { get; }
 
+    /// <summary>Whether the state is called <paramref name="name"/> (ordinal).</summary>
     public bool IsName(string name) => string.Equals(Name, name, StringComparison.Ordinal);
 
     public override string ToString() => $"{Name} at {NormalizedTime:0.###}";

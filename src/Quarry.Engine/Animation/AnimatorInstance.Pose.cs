@@ -394,7 +394,7 @@ internal sealed partial class AnimatorInstance
                 continue;
             }
             if (hasPos[b] && t.LocalPosition != _pos[b]) t.LocalPosition = _pos[b];
-            if (hasRot[b] && t.LocalRotation != _rot[b]) t.LocalRotation = _rot[b];
+            if (hasRot[b] && !Same(t.LocalRotation, _rot[b])) t.LocalRotation = _rot[b];
         }
         for (var ch = 0; ch < _floatTargets.Length; ch++)
         {
@@ -411,6 +411,13 @@ internal sealed partial class AnimatorInstance
             C.VectorChannels[ch].binding.SetVector(c, _vec[ch]);
         }
     }
+
+    /// <summary>
+    /// Equal to within float rounding. The transform normalises what it is given, which can move the
+    /// last bit, so an exact test would rewrite (and mark moved) a bone whose pose holds still.
+    /// </summary>
+    private static bool Same(Quaternion a, Quaternion b) =>
+        MathF.Abs(a.X - b.X) <= 1e-6f && MathF.Abs(a.Y - b.Y) <= 1e-6f && MathF.Abs(a.Z - b.Z) <= 1e-6f && MathF.Abs(a.W - b.W) <= 1e-6f;
 
     private void LoseMember(Component?[] targets, int ch, MemberBinding binding)
     {
