@@ -184,8 +184,18 @@ public sealed class AnimationClip
 
     internal void Freeze()
     {
-        if (IsFrozen) return;
-        IsFrozen = true;
+        // Controllers of runtimes on other threads (tests) may share a clip; the sorted events must be
+        // in place before anyone sees the clip frozen.
+        lock (_events)
+        {
+            if (IsFrozen) return;
+            SortEvents();
+            IsFrozen = true;
+        }
+    }
+
+    private void SortEvents()
+    {
         var sorted = _events.ToArray();
         // A stable sort keeps events at the same time in the order they were added.
         var order = new int[sorted.Length];

@@ -109,7 +109,11 @@ public sealed class AnimatorController
     }
 
     /// <summary>The tables animators of this controller run from; built once, on the first bind.</summary>
-    internal CompiledController Compile() => _compiled ??= new CompiledController(this);
+    internal CompiledController Compile()
+    {
+        if (_compiled is { } done) return done;
+        lock (_layers) return _compiled ??= new CompiledController(this);
+    }
 
     public override string ToString() => $"controller '{Name}'";
 }

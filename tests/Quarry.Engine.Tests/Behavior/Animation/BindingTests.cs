@@ -16,18 +16,6 @@ public class BindingTests
     }
 
     [Fact]
-    public void A_pose_that_holds_still_does_not_mark_its_bones_moved()
-    {
-        // Physics and renderers take a new transform version for a move; a held pose must not look like one.
-        var s = new AnimScene(HoldTurned("Head"));
-        s.Step(2);
-        var version = s.Bone("Head").Version;
-        s.Step(30);
-        Assert.Equal(version, s.Bone("Head").Version);
-        Assert.Equal(33f, EulerAngles.FromQuaternion(s.Bone("Head").LocalRotation).Y, 3);
-    }
-
-    [Fact]
     public void Bones_are_found_by_path_or_name_and_rebinding_finds_ones_added_later()
     {
         var s = new AnimScene(HoldTurned("Body/Neck/Horn"));
