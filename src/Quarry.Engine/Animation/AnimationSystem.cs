@@ -83,7 +83,7 @@ public sealed class AnimationSystem
                 }
                 catch (Exception e)
                 {
-                    if (FirstReport(a, 1, e.GetType().Name + e.Message)) _runtime.ReportFailure(a, "animation", e);
+                    if (FirstReport(a, Fault.Failure, e.GetType().Name + e.Message)) _runtime.ReportFailure(a, "animation", e);
                 }
             }
         }
