@@ -348,5 +348,16 @@ public class LevelFlowTests
         var expected = Minimap.MapPoint(ground, player.Transform.Position);
         Assert.Equal(expected, map.Marker!.AnchorMin);
         Assert.Equal(s.Level.Environments[s.Level.CurrentEnvironment].Name, map.Title!.Text);
+
+        var deer = s.Runtime.Create("Deer");
+        deer.Transform.Position = player.Transform.Position + new Vector3(20, 0, -10);
+        map.Spotted.Add(deer.Transform);
+        s.Step();
+        Assert.True(map.SpotDots[0].Owner.ActiveSelf);
+        Assert.False(map.SpotDots[1].Owner.ActiveSelf);
+        Assert.Equal(Minimap.MapPoint(ground, deer.Transform.Position), map.SpotDots[0].AnchorMin);
+        map.ShowSpotted = false;
+        s.Step();
+        Assert.False(map.SpotDots[0].Owner.ActiveSelf);
     }
 }
