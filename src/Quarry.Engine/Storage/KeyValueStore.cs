@@ -115,6 +115,12 @@ public sealed class KeyValueStore
     }
 
     /// <summary>
+    /// Raised after a set that changed a value, with the key and the new value, on the thread that set it
+    /// and after the change is saved. Lets tools and tests see the order in which a game writes its keys.
+    /// </summary>
+    public event Action<string, int>? ValueChanged;
+
+    /// <summary>
     /// Stores the value and writes the store. A set that would make the file larger than a store may
     /// be (<see cref="MaxFileBytes"/>, past which the next start would take the file for damage and
     /// set all of it aside) is refused with one log line; the value and the rest of the store stay as they were.
@@ -152,6 +158,7 @@ public sealed class KeyValueStore
             }
             Save(bytes);
         }
+        ValueChanged?.Invoke(key, value);
     }
 
     public bool HasKey(string key)
