@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quarry.Engine;
+using Quarry.Engine.Animation;
 
 namespace Quarry.Content.Guns;
 
@@ -32,6 +33,18 @@ public sealed class GunModel
 
     /// <summary>Everything with materials, for shading.</summary>
     public required GunPalette Palette { get; init; }
+
+    /// <summary>The weapon object's animator (sprint and switch poses; <c>AnimatorComponent</c>); none on a display model.</summary>
+    public Animator? ObjectAnimator { get; init; }
+
+    /// <summary>The model's animator (ready, fire, reload, strike; <c>WeaponAnimatorComponent</c>); none on a display model.</summary>
+    public Animator? WeaponAnimator { get; init; }
+
+    /// <summary>Takes the clips' step events and plays their sounds; none on a display model.</summary>
+    public GunRig? Mechanism { get; init; }
+
+    /// <summary>A named part of the model (a bone or a point).</summary>
+    public SceneObject Part(string name) => Root.FindDescendant(name) ?? throw new InvalidOperationException($"{Profile.Name} has no part '{name}'");
 }
 
 /// <summary>The object names a gun model uses, so effects and tests find the same points.</summary>
@@ -53,6 +66,16 @@ internal readonly record struct ViewFrame(SceneObject Root, SceneObject Pose, Sc
 
 internal static class GunFrames
 {
+    /// <summary>Puts both animators and the step taker on a finished first-person model.</summary>
+    public static (Animator Object, Animator Weapon, GunRig Rig) Animate(ViewFrame f, AnimatorController objectController, AnimatorController weaponController,
+        IReadOnlyList<GunStepSound> steps)
+    {
+        var obj = f.Root.Add<Animator>(a => a.Controller = objectController);
+        var weapon = f.WeaponMesh.Add<Animator>(a => a.Controller = weaponController);
+        var rig = f.WeaponMesh.Add<GunRig>(r => r.Steps = steps.ToArray());
+        return (obj, weapon, rig);
+    }
+
     /// <summary>The first-person frame: the rig sits at the hip offset, turned a little so the muzzle points at the view's centre.</summary>
     public static ViewFrame View(GunModelKit kit, Runtime rt, string name, SceneObject? parent, Vector3 hip, Vector3 hipEuler)
     {
