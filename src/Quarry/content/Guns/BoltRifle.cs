@@ -1,5 +1,7 @@
 using System.Numerics;
 using Quarry.Engine;
+using Quarry.Engine.Animation;
+using static Quarry.Content.Guns.GunAnimations;
 
 namespace Quarry.Content.Guns;
 
@@ -36,8 +38,11 @@ public static class BoltRifle
     internal static readonly Vector3 Hip = new(0.12f, -0.165f, -0.46f);
     internal static readonly Vector3 HipEuler = new(2f, 3f, 0f);
 
-    /// <summary>The first-person model with hands, under <paramref name="parent"/> (the weapon holder).</summary>
-    public static GunModel View(Runtime rt, SceneObject? parent = null)
+    /// <summary>
+    /// The first-person model with hands and its animators, under <paramref name="parent"/> (the weapon holder);
+    /// <paramref name="sounds"/> gives the mechanical steps their sounds.
+    /// </summary>
+    public static GunModel View(Runtime rt, SceneObject? parent = null, GunSoundSet? sounds = null)
     {
         var kit = new GunModelKit(rt, GunCatalogue.WeaponLayer);
         var p = GunPalette.Create();
@@ -48,11 +53,72 @@ public static class BoltRifle
         Hands.Hand(kit, p, GunPoints.LeftHand, f.Rig, new Vector3(0f, -0.027f, -0.27f), new Vector3(0, 0, -1f), new Vector3(0.35f, -1f, 0),
             right: false, forearm: new Vector3(-0.3f, -0.6f, 0.75f), barRadius: 0.028f);
         kit.Finish();
+        var (objectAnimator, weaponAnimator, mechanism) = GunFrames.Animate(f,
+            ObjectController(f.Pose, new Vector3(0.03f, -0.07f, 0.06f), new Vector3(-18f, 38f, 22f)),
+            WeaponController(f), sounds?.Steps ?? Array.Empty<GunStepSound>());
         return new GunModel
         {
             Profile = Profile, Root = f.Root, WeaponMesh = f.WeaponMesh, Body = parts.Body, Muzzle = parts.Muzzle, ShellEject = parts.Eject,
-            Sight = parts.Sight, Palette = p,
+            Sight = parts.Sight, Palette = p, ObjectAnimator = objectAnimator, WeaponAnimator = weaponAnimator, Mechanism = mechanism,
         };
+    }
+
+    /// <summary>
+    /// "Idle", "Ready", "Fire" (recoil, then the bolt worked: up, back, forward, down), "Reload" (the box
+    /// dropped and a full one pushed home) and "Melee" (a butt stroke).
+    /// </summary>
+    private static AnimatorController WeaponController(ViewFrame f)
+    {
+        var rig = f.Rig;
+        SceneObject B(string name) => f.WeaponMesh.FindDescendant(name)!;
+        var bolt = B("Bolt");
+        var trigger = B("Trigger");
+        var mag = B("Magazine");
+        var handR = B(GunPoints.RightHand);
+        var handL = B(GunPoints.LeftHand);
+        var c = new AnimatorController("Bolt Rifle");
+        foreach (var t in new[] { Ready, Fire, Reload, Neutral, Melee }) c.AddTrigger(t);
+        var layer = c.AddLayer("Base");
+        var idle = layer.AddState("Idle", Still("Idle", 1f, rig, bolt, trigger, mag, handR, handL));
+        var ready = layer.AddState("Ready", ReadyClip(rig, Profile.ReadyTime));
+        var up = new Vector3(0.035f, 0.07f, 0);
+        var fire = layer.AddState("Fire", new ClipMaker("Fire", 1.2f)
+            .Move(rig, (0, Vector3.Zero), (0.035f, new Vector3(0, 0.012f, 0.05f)), (0.2f, new Vector3(0, 0.002f, 0.008f)), (0.34f, Vector3.Zero),
+                (0.55f, new Vector3(0.01f, -0.01f, 0.01f)), (0.9f, new Vector3(0.01f, -0.01f, 0.01f)), (1.15f, Vector3.Zero))
+            .Turn(rig, (0, Vector3.Zero), (0.035f, new Vector3(8f, 0, 1.5f)), (0.2f, new Vector3(1f, 0, 0)), (0.34f, Vector3.Zero),
+                (0.55f, new Vector3(2f, 4f, -10f)), (0.9f, new Vector3(2f, 4f, -10f)), (1.15f, Vector3.Zero))
+            .Turn(trigger, (0, Vector3.Zero), (0.02f, new Vector3(-16f, 0, 0)), (0.25f, Vector3.Zero))
+            .Turn(bolt, (0, Vector3.Zero), (0.4f, Vector3.Zero), (0.48f, new Vector3(0, 0, 62f)), (0.8f, new Vector3(0, 0, 62f)), (0.88f, Vector3.Zero))
+            .Move(bolt, (0, Vector3.Zero), (0.48f, Vector3.Zero), (0.6f, new Vector3(0, 0, 0.075f)), (0.66f, new Vector3(0, 0, 0.075f)), (0.78f, Vector3.Zero))
+            .Move(handR, (0, Vector3.Zero), (0.28f, Vector3.Zero), (0.4f, new Vector3(0.045f, 0.04f, 0)), (0.48f, up), (0.6f, up + new Vector3(0, 0, 0.075f)),
+                (0.66f, up + new Vector3(0, 0, 0.075f)), (0.78f, up), (0.88f, new Vector3(0.045f, 0.04f, 0)), (1.05f, Vector3.Zero))
+            .Event(0.47f, nameof(GunRig.BoltOpen))
+            .Event(0.78f, nameof(GunRig.BoltClose)));
+        var toMag = new Vector3(0.005f, -0.05f, 0.2f);
+        var below = new Vector3(0.01f, -0.24f, 0.25f);
+        var reload = layer.AddState("Reload", new ClipMaker("Reload", Profile.ReloadTime)
+            .Move(rig, (0, Vector3.Zero), (0.3f, new Vector3(-0.01f, 0.02f, 0)), (1.9f, new Vector3(-0.01f, 0.02f, 0)), (2.2f, Vector3.Zero))
+            .Turn(rig, (0, Vector3.Zero), (0.3f, new Vector3(4f, 8f, -14f)), (1.9f, new Vector3(4f, 8f, -14f)), (2.2f, Vector3.Zero))
+            .Move(handL, (0, Vector3.Zero), (0.15f, Vector3.Zero), (0.45f, toMag), (0.55f, toMag + new Vector3(0, -0.012f, 0)), (0.85f, below), (1.05f, below),
+                (1.35f, toMag + new Vector3(0, -0.012f, 0)), (1.45f, toMag), (1.55f, toMag), (1.9f, Vector3.Zero))
+            .Move(mag, (0, Vector3.Zero), (0.5f, Vector3.Zero), (0.55f, new Vector3(0, -0.012f, 0)), (0.85f, new Vector3(0.005f, -0.2f, 0.05f)),
+                (1.05f, new Vector3(0.005f, -0.2f, 0.05f)), (1.35f, new Vector3(0, -0.012f, 0)), (1.45f, Vector3.Zero))
+            .Event(0.53f, nameof(GunRig.MagazineOut))
+            .Event(1.45f, nameof(GunRig.MagazineIn)));
+        var melee = layer.AddState("Melee", StrikeClip(rig));
+        layer.DefaultState = idle;
+        Any(layer, ready, Ready, 0f);
+        Any(layer, fire, Fire, 0f);
+        Any(layer, melee, Melee, 0.05f);
+        idle.AddTransition(reload, 0.15f).WhenTrigger(Reload);
+        fire.AddTransition(reload, 0.15f).WhenTrigger(Reload);
+        reload.AddTransition(idle, 0.2f).WhenTrigger(Reload); // a second "Reload" drops a reload that was cut short
+        reload.AddTransition(idle, 0.1f, exitTime: 1f);
+        ready.AddTransition(idle, 0.08f, exitTime: 1f);
+        fire.AddTransition(idle, 0.1f, exitTime: 1f);
+        melee.AddTransition(idle, 0.1f, exitTime: 1f);
+        NeutralEverywhere(layer, idle);
+        return c;
     }
 
     /// <summary>The shop's model: the same rifle without hands, lying across the view, centred.</summary>

@@ -146,3 +146,50 @@ public static class GunAnimations
             .Turn(rig, (0, Vector3.Zero), (0.08f, new Vector3(-6f, -8f, 0)), (0.16f, new Vector3(10f, 28f, -25f)), (0.26f, new Vector3(8f, 24f, -20f)), (length, Vector3.Zero));
     }
 }
+
+/// <summary>The model's controller for a gun loaded a round at a time (shotgun, lever rifle).</summary>
+internal static class ShellGunController
+{
+    /// <summary>
+    /// Fade into a shell step, and the time of its "InsertShell" event: the event comes once the fade is
+    /// over, so it always fires (events of a state fading in fire only from half-way).
+    /// </summary>
+    public const float InsertFade = 0.08f;
+
+    /// <summary>
+    /// "Idle", "Ready", "Fire", "ReloadShell" (a round pushed in at its start, the next fetched), "ReloadLast"
+    /// (the last round pushed in, the hand back on the gun) and "Melee". Each "Reload" (set as a round goes
+    /// in) starts "ReloadShell" again; "Neutral" there (set with the last round) goes to "ReloadLast", whose
+    /// end takes the "Reload" set alongside it so that trigger never starts a reload later.
+    /// </summary>
+    public static AnimatorController Build(string name, ShellGunClips clips, IReadOnlyList<SceneObject> stillBones, SceneObject rig)
+    {
+        var c = new AnimatorController(name);
+        foreach (var t in new[] { GunAnimations.Ready, GunAnimations.Fire, GunAnimations.Reload, GunAnimations.Neutral, GunAnimations.Melee }) c.AddTrigger(t);
+        var layer = c.AddLayer("Base");
+        var idle = layer.AddState("Idle", GunAnimations.Still("Idle", 1f, stillBones.ToArray()).Event(0f, nameof(GunRig.StowShell)));
+        var ready = layer.AddState("Ready", clips.Ready);
+        var fire = layer.AddState("Fire", clips.Fire);
+        var shell = layer.AddState("ReloadShell", clips.Shell);
+        var last = layer.AddState("ReloadLast", clips.Last);
+        var melee = layer.AddState("Melee", GunAnimations.StrikeClip(rig));
+        layer.DefaultState = idle;
+        GunAnimations.Any(layer, ready, GunAnimations.Ready, 0f);
+        GunAnimations.Any(layer, fire, GunAnimations.Fire, 0f);
+        GunAnimations.Any(layer, melee, GunAnimations.Melee, 0.05f);
+        shell.AddTransition(last, InsertFade).WhenTrigger(GunAnimations.Neutral);
+        shell.AddTransition(shell, InsertFade).WhenTrigger(GunAnimations.Reload);
+        shell.AddTransition(idle, 0.25f, exitTime: 1f);
+        idle.AddTransition(shell, InsertFade).WhenTrigger(GunAnimations.Reload);
+        fire.AddTransition(shell, InsertFade).WhenTrigger(GunAnimations.Reload);
+        last.AddTransition(idle, 0.1f, exitTime: 1f).WhenTrigger(GunAnimations.Reload);
+        last.AddTransition(idle, 0.1f, exitTime: 1f);
+        ready.AddTransition(idle, 0.08f, exitTime: 1f);
+        fire.AddTransition(idle, 0.1f, exitTime: 1f);
+        melee.AddTransition(idle, 0.1f, exitTime: 1f);
+        GunAnimations.NeutralEverywhere(layer, idle);
+        return c;
+    }
+}
+
+internal sealed record ShellGunClips(AnimationClip Ready, AnimationClip Fire, AnimationClip Shell, AnimationClip Last);

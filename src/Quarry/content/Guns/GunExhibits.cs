@@ -20,7 +20,7 @@ public static class GunExhibits
         {
             var index = i;
             var name = GunCatalogue.Guns[i].Profile.Name;
-            list.Add(new GunExhibit($"{name} (first person)", rt => FirstPerson(rt, r => GunCatalogue.View(r, index, null))));
+            list.Add(new GunExhibit($"{name} (first person)", rt => FirstPerson(rt, r => GunCatalogue.View(r, index, null, null))));
             list.Add(new GunExhibit($"{name} (shop)", rt => Shop(rt, r => GunCatalogue.Display(r, index, null, 0))));
         }
         return list;

@@ -66,6 +66,13 @@ internal readonly record struct ViewFrame(SceneObject Root, SceneObject Pose, Sc
 
 internal static class GunFrames
 {
+    public static Quarry.Engine.Rendering.MeshRenderer[] Renderers(SceneObject o)
+    {
+        var list = new List<Quarry.Engine.Rendering.MeshRenderer>();
+        o.GetAllInChildren(list, includeInactive: true);
+        return list.ToArray();
+    }
+
     /// <summary>Puts both animators and the step taker on a finished first-person model.</summary>
     public static (Animator Object, Animator Weapon, GunRig Rig) Animate(ViewFrame f, AnimatorController objectController, AnimatorController weaponController,
         IReadOnlyList<GunStepSound> steps)

@@ -33,6 +33,20 @@ public class GunScreenshots
                 main.Transform.Position = new System.Numerics.Vector3(v[0], v[1], v[2]);
                 main.Transform.Rotation = Quarry.Engine.Conventions.Look(v[3], v[4], 0f);
             }
+            // QUARRY_GUN_PLAY="State 0.5" holds the model's animator in that state at that point of it.
+            if (Environment.GetEnvironmentVariable("QUARRY_GUN_PLAY") is { Length: > 0 } play)
+            {
+                var parts = play.Split(' ');
+                var at = float.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture);
+                var animators = new List<Quarry.Engine.Animation.Animator>();
+                foreach (var o in rt.Objects) o.GetAllInChildren(animators);
+                foreach (var a in animators)
+                {
+                    if (!a.HasState(parts[0])) continue;
+                    a.Play(parts[0], 0, at);
+                    a.Speed = 0f;
+                }
+            }
             rt.Renderer = new WorldRenderer();
             var file = Path.Combine(folder, string.Concat(exhibit.Name.Where(char.IsLetterOrDigit)) + ".png");
             new WindowHost(rt, new WindowOptions { Frames = 3, ScreenshotPath = file }).Run();
