@@ -17,7 +17,15 @@ public static class GunCatalogue
         new(BoltRifle.Profile, BoltRifle.View, BoltRifle.Display, GunSounds.ForBoltRifle),
         new(PumpShotgun.Profile, PumpShotgun.View, PumpShotgun.Display, GunSounds.ForPumpShotgun),
         new(LeverRifle.Profile, LeverRifle.View, LeverRifle.Display, GunSounds.ForLeverRifle),
+        new(SelectFireCarbine.Profile, SelectFireCarbine.View, SelectFireCarbine.Display, GunSounds.ForCarbine),
+        new(CompoundBow.Profile, CompoundBow.View, CompoundBow.Display, GunSounds.ForBow),
     };
+
+    /// <summary>The knife, carried beside whichever gun was chosen.</summary>
+    public static readonly GunKind Knife = new(HuntingKnife.Profile, HuntingKnife.View, HuntingKnife.Display, GunSounds.ForKnife);
+
+    /// <summary>Every weapon kind: the guns in gun-index order, then the knife.</summary>
+    public static IEnumerable<GunKind> All => Guns.Append(Knife);
 
     public static GunModel View(Runtime rt, int gunIndex, SceneObject? parent = null, GunSoundSet? sounds = null) => Guns[gunIndex].View(rt, parent, sounds);
 

@@ -16,12 +16,11 @@ public static class GunExhibits
     public static IReadOnlyList<GunExhibit> All()
     {
         var list = new List<GunExhibit>();
-        for (var i = 0; i < GunCatalogue.Guns.Count; i++)
+        foreach (var kind in GunCatalogue.All)
         {
-            var index = i;
-            var name = GunCatalogue.Guns[i].Profile.Name;
-            list.Add(new GunExhibit($"{name} (first person)", rt => FirstPerson(rt, r => GunCatalogue.View(r, index, null, null))));
-            list.Add(new GunExhibit($"{name} (shop)", rt => Shop(rt, r => GunCatalogue.Display(r, index, null, 0))));
+            var name = kind.Profile.Name;
+            list.Add(new GunExhibit($"{name} (first person)", rt => FirstPerson(rt, r => kind.View(r, null, null))));
+            list.Add(new GunExhibit($"{name} (shop)", rt => Shop(rt, r => kind.Display(r, null, 0))));
         }
         return list;
     }

@@ -20,7 +20,7 @@ public static class GunSounds
     {
         var s = Crack(2.2f, 1800f, 0.035f, 101)
             .Add(Band(2.2f, 520f, 0.7f, 0.2f, 102), 0.9f)
-            .Add(Thump(2.2f, 95f, 38f, 0.16f), 1.1f)
+            .Add(Thump(2.2f, 95f, 38f, 0.16f), 0.55f)
             .Add(Rumble(2.2f, 700f, 1.5f, 103), 0.22f, 0.03f)
             .Saturate(1.8f)
             .Reverb(1.4f, wet: 0.35f, damping: 0.55f, predelay: 0.03f);
@@ -32,8 +32,8 @@ public static class GunSounds
     public static AudioClip ShotgunShot()
     {
         var s = Crack(2.4f, 1100f, 0.025f, 111).Gain(0.6f)
-            .Add(Band(2.4f, 300f, 0.55f, 0.38f, 112), 1.1f)
-            .Add(Thump(2.4f, 75f, 30f, 0.3f), 1.3f)
+            .Add(Band(2.4f, 300f, 0.55f, 0.38f, 112), 1.3f)
+            .Add(Thump(2.4f, 75f, 30f, 0.3f), 0.6f)
             .Add(Rumble(2.4f, 450f, 1.8f, 113), 0.3f, 0.02f)
             .Saturate(2.4f)
             .Reverb(1.6f, wet: 0.4f, damping: 0.6f, predelay: 0.025f);
@@ -60,7 +60,7 @@ public static class GunSounds
         var s = Crack(0.9f, 2200f, 0.028f, 131)
             .Add(Band(0.9f, 720f, 0.9f, 0.075f, 132), 0.9f)
             .Add(Thump(0.9f, 160f, 70f, 0.06f), 0.8f)
-            .Add(Rumble(0.9f, 900f, 0.5f, 133), 0.16f, 0.015f)
+            .Add(Rumble(0.9f, 900f, 0.5f, 133), 0.3f, 0.015f)
             .Saturate(1.7f)
             .Reverb(0.55f, wet: 0.22f, damping: 0.4f, predelay: 0.015f);
         return Finish(s, "carbine shot");
