@@ -29,7 +29,7 @@ public static class BoltRifle
         OffhandMeleeAttack = true, // the melee control gives a butt stroke
         Scoped = true,             // aiming looks through the scope overlay
         UnzoomPosition = Vector3.Zero,                       // metres: the model's own hip place
-        ZoomPosition = new Vector3(-0.1f, 0.0529f, 0.03f),    // metres: the scope's line onto the view centre
+        ZoomPosition = new Vector3(-0.1285f, 0.1086f, 0.03f), // metres: the scope's line onto the view centre
         KickBackUnzoom = -0.035f,  // metres the model comes back after a hip shot
         Bars = new ShopBars(Damage: 0.8f, Range: 1f, FireRate: 0.2f, Magazine: 0.17f),
     };

@@ -37,7 +37,7 @@ public static class CompoundBow
         MinimumProjForce = 12f,    // impulse added to any draw
         MaxAmmo = 60,              // arrows the quiver holds
         UnzoomPosition = Vector3.Zero,                   // metres: the model's own hip place
-        ZoomPosition = new Vector3(0.045f, 0.085f, 0.04f), // metres: the top pin onto the view centre
+        ZoomPosition = new Vector3(0.1172f, 0.0385f, 0.1f),  // metres: the top pin onto the view centre
         KickBackUnzoom = 0f,       // the bow does not come back at the release
         Bars = new ShopBars(Damage: 0.9f, Range: 0.4f, FireRate: 0.25f, Magazine: 0.05f),
     };

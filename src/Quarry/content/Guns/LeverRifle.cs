@@ -28,7 +28,7 @@ public static class LeverRifle
         SemiAuto = true,           // one shot per press
         OffhandMeleeAttack = true, // the melee control gives a butt stroke
         UnzoomPosition = Vector3.Zero,                    // metres: the model's own hip place
-        ZoomPosition = new Vector3(-0.12f, 0.131f, 0.05f), // metres: the sights onto the view centre
+        ZoomPosition = new Vector3(-0.1044f, 0.1186f, 0.35f), // metres: the sights onto the view centre
         KickBackUnzoom = -0.03f,   // metres the model comes back after a hip shot
         Bars = new ShopBars(Damage: 0.6f, Range: 0.55f, FireRate: 0.45f, Magazine: 0.27f),
     };

@@ -29,7 +29,7 @@ public static class PumpShotgun
         SemiAuto = true,           // one shot per press
         OffhandMeleeAttack = true, // the melee control gives a butt stroke
         UnzoomPosition = Vector3.Zero,                   // metres: the model's own hip place
-        ZoomPosition = new Vector3(-0.12f, 0.132f, 0.06f), // metres: the bead onto the view centre
+        ZoomPosition = new Vector3(-0.1227f, 0.1268f, 0.06f), // metres: the bead onto the view centre
         KickBackUnzoom = -0.045f,  // metres the model comes back after a hip shot
         Bars = new ShopBars(Damage: 1f, Range: 0.15f, FireRate: 0.3f, Magazine: 0.2f),
     };

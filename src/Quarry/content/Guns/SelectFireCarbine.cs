@@ -31,7 +31,7 @@ public static class SelectFireCarbine
         BurstShots = 3,            // shots in a burst
         OffhandMeleeAttack = true, // the melee control gives a butt stroke
         UnzoomPosition = Vector3.Zero,                     // metres: the model's own hip place
-        ZoomPosition = new Vector3(-0.12f, 0.105f, 0.06f),   // metres: the red dot onto the view centre
+        ZoomPosition = new Vector3(-0.1196f, 0.0957f, 0.06f), // metres: the red dot onto the view centre
         KickBackUnzoom = -0.018f,  // metres the model comes back after a hip shot
         Bars = new ShopBars(Damage: 0.35f, Range: 0.65f, FireRate: 1f, Magazine: 1f),
     };
