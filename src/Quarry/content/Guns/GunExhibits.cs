@@ -1,11 +1,42 @@
 using System.Numerics;
 using Quarry.Engine;
+using Quarry.Engine.Animation;
 using Quarry.Engine.Rendering;
 
 namespace Quarry.Content.Guns;
 
-/// <summary>One thing the model viewer can show: a name and a builder that stages it in an empty scene.</summary>
-public sealed record GunExhibit(string Name, Action<Runtime> Build);
+/// <summary>
+/// One gun exhibit for the model viewer: how to make a copy (facing −Z, the gun at the origin), how big it
+/// is, the animator states it can step through, and a whole staged scene of it for screenshots.
+/// </summary>
+public sealed record GunExhibit
+{
+    public required string Name { get; init; }
+
+    /// <summary>Makes a copy in the scene, the gun's middle at the origin and its muzzle toward −Z.</summary>
+    public required Func<Runtime, SceneObject> Spawn { get; init; }
+
+    /// <summary>Metres: the gun's longest side, to frame it.</summary>
+    public float Size { get; init; } = 1.2f;
+
+    /// <summary>Metres: the height the camera looks at.</summary>
+    public float LookHeight { get; init; }
+
+    /// <summary>States of the model's and the weapon object's animators, by name.</summary>
+    public IReadOnlyList<string> States { get; init; } = [];
+
+    /// <summary>Plays one of <see cref="States"/> on a copy.</summary>
+    public Action<SceneObject, string>? Show { get; init; }
+
+    /// <summary>Holds a copy still at a point (0..1) of one of <see cref="States"/>.</summary>
+    public Action<SceneObject, string, float>? Freeze { get; init; }
+
+    /// <summary>The model animator's current state on a copy.</summary>
+    public Func<SceneObject, string?>? Playing { get; init; }
+
+    /// <summary>Builds a whole scene around it as the player or the shop shows it (cameras and lights included).</summary>
+    public required Action<Runtime> Build { get; init; }
+}
 
 /// <summary>
 /// Every gun as the viewer shows it: in the hands as the player sees it, over a plain backdrop, and as the
@@ -19,10 +50,63 @@ public static class GunExhibits
         foreach (var kind in GunCatalogue.All)
         {
             var name = kind.Profile.Name;
-            list.Add(new GunExhibit($"{name} (first person)", rt => FirstPerson(rt, r => kind.View(r, null, null))));
-            list.Add(new GunExhibit($"{name} (shop)", rt => Shop(rt, r => kind.Display(r, null, 0))));
+            var states = StatesOf(kind);
+            list.Add(new GunExhibit
+            {
+                Name = $"{name} (first person)",
+                Spawn = rt => Centred(rt, kind.View(rt, null, kind.Sounds())),
+                Size = kind.Profile.GunIndex == 4 ? 0.9f : kind.Profile.GunIndex < 0 ? 0.3f : 1.2f,
+                States = states,
+                Show = (copy, state) => AnimatorWith(copy, state)?.CrossFade(state, 0.1f),
+                Freeze = (copy, state, at) =>
+                {
+                    if (AnimatorWith(copy, state) is not { } a) return;
+                    a.Play(state, 0, at);
+                    a.Speed = 0f;
+                },
+                Playing = copy => copy.FindDescendant(GunPoints.WeaponMesh)?.Get<Animator>()?.GetCurrentStateInfo().Name,
+                Build = rt => FirstPerson(rt, r => kind.View(r, null, kind.Sounds())),
+            });
+            list.Add(new GunExhibit
+            {
+                Name = $"{name} (shop)",
+                Spawn = rt => kind.Display(rt, null, 0).Root,
+                Size = kind.Profile.GunIndex < 0 ? 0.3f : 1.2f,
+                Build = rt => Shop(rt, r => kind.Display(r, null, 0)),
+            });
         }
         return list;
+    }
+
+    /// <summary>The state names of both of a kind's animators (the model's first), read from a copy built on a scratch runtime.</summary>
+    private static IReadOnlyList<string> StatesOf(GunKind kind)
+    {
+        var rt = Runtime.CreateForTests();
+        var m = kind.View(rt, null, null);
+        var names = new List<string>();
+        foreach (var a in new[] { m.WeaponAnimator, m.ObjectAnimator })
+            foreach (var s in a!.Controller!.Layers[0].States)
+                if (!names.Contains(s.Name)) names.Add(s.Name);
+        rt.Shutdown();
+        return names;
+    }
+
+    private static Animator? AnimatorWith(SceneObject copy, string state)
+    {
+        var list = new List<Animator>();
+        copy.GetAllInChildren(list, includeInactive: true);
+        // The model's animator first: both have an "Idle".
+        list.Sort((a, b) => (b.Owner.Name == GunPoints.WeaponMesh).CompareTo(a.Owner.Name == GunPoints.WeaponMesh));
+        return list.FirstOrDefault(a => a.HasState(state));
+    }
+
+    // A first-person model seen from outside: its rig moved to the origin, so the viewer frames the gun, not the eye.
+    private static SceneObject Centred(Runtime rt, GunModel m)
+    {
+        var holder = rt.Create(m.Profile.Name + " (first person)");
+        m.Root.SetParent(holder, keepWorldPose: false);
+        m.Root.Transform.LocalPosition = -m.Part(GunPoints.Rig).Transform.LocalPosition;
+        return holder;
     }
 
     /// <summary>The player's view: a main camera over a plain field and the weapon camera over it, as in play.</summary>
