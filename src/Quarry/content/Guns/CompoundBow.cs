@@ -103,7 +103,7 @@ public static class CompoundBow
         var c = new AnimatorController("Compound Bow");
         foreach (var t in new[] { Ready, Fire, Pull, Neutral, Melee }) c.AddTrigger(t);
         var layer = c.AddLayer("Base");
-        var idle = layer.AddState("Idle", Still("Idle", 1f, rig, parts.Nock, parts.StringTop, parts.StringBottom, handR, handL));
+        var idle = layer.AddState("Idle", Still("Idle", 1f, rig, parts.Nock, parts.StringTop, parts.StringBottom, parts.StringTopInner, parts.StringBottomInner, handR, handL));
         var ready = layer.AddState("Ready", ReadyClip(rig, Profile.ReadyTime));
         // The draw: the nock, the drawing hand and both halves of the string follow one curve.
         var pull = new ClipMaker("Pull", Profile.PullTime + 0.25f);
@@ -111,8 +111,11 @@ public static class CompoundBow
         var amount = new[] { 0f, 0.45f, 0.85f, 1f };
         pull.Move(parts.Nock, keys.Select((t, i) => (t, new Vector3(0, 0, DrawLength * amount[i]))).ToArray());
         pull.Move(handR, keys.Select((t, i) => (t, new Vector3(0, 0, DrawLength * amount[i]))).ToArray());
-        pull.Turn(parts.StringTop, keys.Select((t, i) => (t, new Vector3(-StringTurn(CamTop, DrawLength * amount[i]), 0, 0))).ToArray());
-        pull.Turn(parts.StringBottom, keys.Select((t, i) => (t, new Vector3(StringTurn(CamBottom, DrawLength * amount[i]), 0, 0))).ToArray());
+        foreach (var (bone, sign) in new[] { (parts.StringTop, -1f), (parts.StringTopInner, -1f), (parts.StringBottom, 1f), (parts.StringBottomInner, 1f) })
+        {
+            var cam = sign < 0 ? parts.StringTop : parts.StringBottom;
+            pull.Turn(bone, keys.Select((t, i) => (t, new Vector3(sign * StringTurn(cam.Transform.LocalPosition, DrawLength * amount[i]), 0, 0))).ToArray());
+        }
         pull.Move(rig, (0, Vector3.Zero), (Profile.PullTime, new Vector3(0.01f, 0.02f, -0.02f)))
             .Turn(rig, (0, Vector3.Zero), (Profile.PullTime, new Vector3(1f, 0, -4f)))
             .Event(0f, nameof(GunRig.Draw));
@@ -121,8 +124,10 @@ public static class CompoundBow
         var quiver = new Vector3(0.1f, -0.3f, 0.15f);
         var fire = new ClipMaker("Fire", Profile.FireRate)
             .Move(parts.Nock, (0, drawn), (0.03f, Vector3.Zero), (0.9f, Vector3.Zero))
-            .Turn(parts.StringTop, (0, new Vector3(-StringTurn(CamTop, DrawLength), 0, 0)), (0.03f, Vector3.Zero), (0.05f, new Vector3(1.5f, 0, 0)), (0.09f, Vector3.Zero))
-            .Turn(parts.StringBottom, (0, new Vector3(StringTurn(CamBottom, DrawLength), 0, 0)), (0.03f, Vector3.Zero), (0.05f, new Vector3(-1.5f, 0, 0)), (0.09f, Vector3.Zero))
+            .Turn(parts.StringTop, (0, new Vector3(-TopTurn(parts), 0, 0)), (0.03f, Vector3.Zero), (0.05f, new Vector3(1.5f, 0, 0)), (0.09f, Vector3.Zero))
+            .Turn(parts.StringTopInner, (0, new Vector3(-TopTurn(parts), 0, 0)), (0.03f, Vector3.Zero), (0.05f, new Vector3(1.5f, 0, 0)), (0.09f, Vector3.Zero))
+            .Turn(parts.StringBottom, (0, new Vector3(BottomTurn(parts), 0, 0)), (0.03f, Vector3.Zero), (0.05f, new Vector3(-1.5f, 0, 0)), (0.09f, Vector3.Zero))
+            .Turn(parts.StringBottomInner, (0, new Vector3(BottomTurn(parts), 0, 0)), (0.03f, Vector3.Zero), (0.05f, new Vector3(-1.5f, 0, 0)), (0.09f, Vector3.Zero))
             .Move(handR, (0, drawn), (0.08f, drawn + new Vector3(0.03f, 0.01f, 0.03f)), (0.25f, drawn + new Vector3(0.04f, -0.02f, 0.02f)),
                 (0.45f, quiver), (0.55f, quiver), (0.78f, new Vector3(0, 0, 0.04f)), (0.88f, Vector3.Zero))
             .Move(rig, (0, new Vector3(0.01f, 0.02f, -0.02f)), (0.05f, new Vector3(0.01f, 0.03f, -0.05f)), (0.3f, Vector3.Zero))
@@ -147,6 +152,9 @@ public static class CompoundBow
         return c;
     }
 
+    private static float TopTurn(BowParts parts) => StringTurn(parts.StringTop.Transform.LocalPosition, DrawLength);
+    private static float BottomTurn(BowParts parts) => StringTurn(parts.StringBottom.Transform.LocalPosition, DrawLength);
+
     // How far (degrees) a half of the string turns about its cam when the nock is drawn back by d.
     private static float StringTurn(Vector3 cam, float d)
     {
@@ -158,7 +166,7 @@ public static class CompoundBow
     }
 
     private readonly record struct BowParts(SceneObject Body, SceneObject Nock, SceneObject Arrow, SceneObject StringTop, SceneObject StringBottom,
-        SceneObject Muzzle, SceneObject Eject, SceneObject Sight);
+        SceneObject StringTopInner, SceneObject StringBottomInner, SceneObject Muzzle, SceneObject Eject, SceneObject Sight);
 
     private static BowParts Parts(GunModelKit kit, GunPalette p, SceneObject parent)
     {
@@ -191,18 +199,21 @@ public static class CompoundBow
         for (var k = 0; k < 3; k++)
             kit.Tube(body, p.Fletching, new Vector3(-0.05f, 0.095f - k * 0.01f, -0.092f), new Vector3(-0.03f, 0.095f - k * 0.01f, -0.092f), 0.0012f, 0.0012f, 4);
         kit.Box(body, p.DarkSteel, new Vector3(0.014f, 0.03f, -0.0f), new Vector3(0.012f, 0.006f, 0.012f));
-        // The string in two halves from the cams to the nock; each half runs on past the nock, hidden along the other
-        // while the string is straight, so the halves stay joined however far it is drawn.
+        // The string in two halves from the cams to the nock. Each half is two pieces on one line: one turning
+        // about its cam, one about the nock; straight they overlap, drawn they reach across the longer span.
         var stringTop = kit.Bone("String Top", body, CamTop + new Vector3(0, 0, 0.02f));
         var stringBottom = kit.Bone("String Bottom", body, CamBottom + new Vector3(0, 0, 0.02f));
-        var full = (NockRest - CamTop - new Vector3(0, 0, 0.02f) + new Vector3(0, 0, DrawLength)).Length() + 0.01f;
-        foreach (var (bone, cam) in new[] { (stringTop, CamTop), (stringBottom, CamBottom) })
+        var nock = kit.Bone("Nock", body, NockRest);
+        var topInner = kit.Bone("String Top Inner", nock, Vector3.Zero);
+        var bottomInner = kit.Bone("String Bottom Inner", nock, Vector3.Zero);
+        foreach (var (bone, inner) in new[] { (stringTop, topInner), (stringBottom, bottomInner) })
         {
-            var along = Vector3.Normalize(NockRest - cam - new Vector3(0, 0, 0.02f));
-            kit.Tube(bone, p.String, Vector3.Zero, along * full, 0.0016f, 0.0016f, 5);
+            var span = NockRest - bone.Transform.LocalPosition;
+            var along = Vector3.Normalize(span);
+            kit.Tube(bone, p.String, Vector3.Zero, along * (span.Length() + 0.004f), 0.0016f, 0.0016f, 5);
+            kit.Tube(inner, p.String, Vector3.Zero, -along * (span.Length() * 0.6f), 0.0016f, 0.0016f, 5);
         }
         // The nock point and the arrow on it: shaft, broadhead, three vanes.
-        var nock = kit.Bone("Nock", body, NockRest);
         var arrow = kit.Bone("Arrow", nock, Vector3.Zero);
         kit.Tube(arrow, p.DarkSteel, new Vector3(0.012f, 0, 0.005f), new Vector3(0.012f, 0, -0.62f), 0.0038f, 0.0038f, 6);
         kit.Tube(arrow, p.Fletching, new Vector3(0.012f, 0, 0.008f), new Vector3(0.012f, 0, -0.002f), 0.0045f, 0.0045f, 6);
@@ -216,6 +227,6 @@ public static class CompoundBow
         var muzzle = kit.Point(GunPoints.Muzzle, body, new Vector3(0.012f, NockRest.Y, -0.66f));
         var eject = kit.Point(GunPoints.ShellEject, body, new Vector3(0.012f, NockRest.Y, 0f));
         var sight = kit.Point(GunPoints.Sight, body, new Vector3(-0.045f, 0.095f, 0.12f));
-        return new BowParts(body, nock, arrow, stringTop, stringBottom, muzzle, eject, sight);
+        return new BowParts(body, nock, arrow, stringTop, stringBottom, topInner, bottomInner, muzzle, eject, sight);
     }
 }
