@@ -2,7 +2,10 @@ using System.Globalization;
 
 namespace Quarry;
 
-/// <summary>The game's command line. These flags are a stable interface: scripts and CI depend on them.</summary>
+/// <summary>
+/// The game's command line, the one parser of the arguments. These flags are a stable interface:
+/// scripts and CI depend on them.
+/// </summary>
 public sealed record CommandLine
 {
     public bool Headless { get; init; }
@@ -41,7 +44,7 @@ public sealed record CommandLine
         for (var i = 0; i < args.Count; i++)
         {
             var a = args[i];
-            // "--name=value" reads as "--name value", as the data-folder and log resolution also accept it.
+            // "--name=value" reads as "--name value".
             string? inline = null;
             var eq = a.IndexOf('=');
             if (eq > 2 && a.StartsWith("--", StringComparison.Ordinal))

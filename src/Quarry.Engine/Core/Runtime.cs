@@ -275,6 +275,8 @@ public sealed partial class Runtime
         try { Sequences.RunDue(); }
         catch (Exception e) { ReportFacilityFailure("sequences", e); }
         DeliverAdEvents();
+        try { _animation?.Update(); }
+        catch (Exception e) { ReportFacilityFailure("animation", e); }
         RunHook(_afterFrameHooks, Hooks.AfterFrame);
         try { Navigation.Update(FrameIndex); } catch (Exception e) { ReportFacilityFailure("navigation", e); }
         try { Audio.Update(Time.RealDeltaTime); }

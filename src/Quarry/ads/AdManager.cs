@@ -65,6 +65,10 @@ public sealed class AdManager : Component
     public float timecounter;
     public bool isshownative;
 
+    /// <summary>How often a screen asked for an interstitial, and for a rewarded video, this run.</summary>
+    public int interstitialRequests;
+    public int rewardedVideoRequests;
+
     /// <summary>A screen asked for a rewarded video and has not been told how it went.</summary>
     public bool RewardAwaited { get; private set; }
 
@@ -330,6 +334,7 @@ public sealed class AdManager : Component
     /// <summary>Starts the ad break when an interstitial is loaded; shows nothing otherwise.</summary>
     public void ShowInterstitial()
     {
+        interstitialRequests++;
         if (!Usable(_interstitialAdUnits))
         {
             Log.Info("No Interstitial AdUnits available");
@@ -369,6 +374,7 @@ public sealed class AdManager : Component
     /// <summary>Plays a rewarded video for the screen that asked; the outcome arrives through "reward".</summary>
     public void showRewardedVideo()
     {
+        rewardedVideoRequests++;
         RewardAwaited = true;
         if (Usable(_rewardedVideoAdUnits))
         {

@@ -2,7 +2,10 @@ using Quarry.Engine.Input;
 
 namespace Quarry.Content;
 
-/// <summary>The game's binding table: virtual control names on keyboard, mouse and gamepad.</summary>
+/// <summary>
+/// The game's binding table: virtual control names on keyboard, mouse and gamepad. The back action,
+/// <see cref="Controls.BackButton"/> (Esc, pad B), is a standard control every runtime has.
+/// </summary>
 public static class DefaultControls
 {
     public static void Bind(Controls c)

@@ -130,7 +130,7 @@ public sealed class Minimap : Component
         var water = ground.Walkable.WaterMask;
         var light = Vector3.Normalize(new Vector3(-0.6f, 1f, -0.5f));
         var step = MathF.Max(ContourStep, 0.5f);
-        Span<float> paintWeights = stackalloc float[8];
+        Span<float> weights = stackalloc float[16];
         for (var py = 0; py < n; py++)
         {
             var z = ground.Origin.Z + (py + 0.5f) / n * ground.Depth;
@@ -146,10 +146,9 @@ public sealed class Minimap : Component
                 }
                 else
                 {
-                    var weights = paintWeights;
-                    if (drawn.Paint is { } paint) paint.WeightsAt((x - drawn.Origin.X) / drawn.SizeX, (z - drawn.Origin.Z) / drawn.SizeZ, weights);
-                    else weights = Span<float>.Empty;
-                    var c = palette.ColorAt(new Vector3(x, h, z), normal, weights).ToVector();
+                    var surface = ground.SurfaceAt(x, z);
+                    var count = surface.IsPainted ? Math.Min(surface.GetWeights(weights), weights.Length) : 0;
+                    var c = palette.ColorAt(new Vector3(x, h, z), normal, weights[..count]).ToVector();
                     colour = new Vector3(c.X, c.Y, c.Z);
                     // Light from the north-west, as maps are shaded, so hills read at a glance.
                     var shade = Math.Clamp(Vector3.Dot(normal, light), 0f, 1f);
