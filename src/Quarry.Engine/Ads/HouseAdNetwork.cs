@@ -364,13 +364,16 @@ public sealed class HouseAdNetwork : IAdNetwork
 
     private void AdvanceLoads(double now)
     {
-        // Loads finish in the order they were asked for; a slot whose load finishes is taken off the list.
+        // Loads finish in the order they were asked for, one a frame: each asks the game for its
+        // creative, which may paint a picture, and two of those in one frame would show as a stutter.
         var kept = 0;
+        var finished = false;
         for (var i = 0; i < _loading.Count; i++)
         {
             var slot = _loading[i];
-            if (slot.State == SlotState.Loading && now + 1e-9 >= slot.Due)
+            if (!finished && slot.State == SlotState.Loading && now + 1e-9 >= slot.Due)
             {
+                finished = true;
                 FinishLoad(slot);
                 continue;
             }

@@ -34,17 +34,22 @@ public static class HouseAdArt
         public int Seed { get; init; } = 1;
     }
 
-    public static UiSprite Landscape(LandscapeLook look) =>
-        Paint((x, y) => LandscapeAt(look, x, y));
+    public static UiSprite Landscape(LandscapeLook look)
+    {
+        var terrain = new Terrain(look);
+        return Paint((x, y) => LandscapeAt(look, terrain, x, y));
+    }
 
     public static UiSprite Rifle(Vector3 glow, Vector3 ground) =>
         Paint((x, y) => RifleAt(glow, ground, x, y));
 
     /// <summary>A misty ridge seen through a scope, a deer in the crosshair.</summary>
-    public static UiSprite Reticle(LandscapeLook look, Vector3 reticle) =>
-        Paint((x, y) =>
+    public static UiSprite Reticle(LandscapeLook look, Vector3 reticle)
+    {
+        var terrain = new Terrain(look);
+        return Paint((x, y) =>
         {
-            var c = LandscapeAt(look, x, y);
+            var c = LandscapeAt(look, terrain, x, y);
             var centre = DeerCentre(look);
             var p = new Vector2(x, y) - centre;
             var d = p.Length();
@@ -62,27 +67,48 @@ public static class HouseAdArt
             c = Vector3.Lerp(c, reticle, Math.Clamp(mark * 0.95f + glow, 0f, 1f));
             return c;
         });
+    }
 
     // ---- painting ------------------------------------------------------------------------
     private static UiSprite Paint(Func<float, float, Vector3> colourAt)
     {
-        // Four samples a pixel, on a rotated grid, averaged.
-        ReadOnlySpan<float> ox = [0.375f, 0.875f, 0.125f, 0.625f];
-        ReadOnlySpan<float> oy = [0.125f, 0.375f, 0.625f, 0.875f];
+        // One sample a pixel, at its centre: every edge is a signed distance in pixels, so coverage
+        // already softens it over one pixel.
         var sprite = new UiSprite(Width, Height);
         for (var y = 0; y < Height; y++)
-        {
             for (var x = 0; x < Width; x++)
-            {
-                var sum = Vector3.Zero;
-                for (var s = 0; s < 4; s++) sum += colourAt(x + ox[s], y + oy[s]);
-                sprite.SetPixel(x, y, new Vector4(sum * 0.25f, 1f));
-            }
-        }
+                sprite.SetPixel(x, y, new Vector4(colourAt(x + 0.5f, y + 0.5f), 1f));
         return sprite;
     }
 
-    private static Vector3 LandscapeAt(LandscapeLook look, float x, float y)
+    // What a landscape needs at every pixel and depends on the column only, worked out once.
+    private sealed class Terrain
+    {
+        public readonly float[][] Ridges = new float[RidgeCount][];
+        public readonly (float X, float Base, float Height)[] Firs;
+
+        public Terrain(LandscapeLook look)
+        {
+            for (var i = 0; i < RidgeCount; i++)
+            {
+                var row = Ridges[i] = new float[Width];
+                for (var x = 0; x < Width; x++) row[x] = RidgeTop(look.Seed, i, (x + 0.5f) / Width);
+            }
+            const int count = 26;
+            Firs = new (float, float, float)[count];
+            for (var k = 0; k < count; k++)
+            {
+                var tx = (k + 0.2f + 0.6f * Hash(look.Seed * 97 + k)) / count * Width * 1.1f - Width * 0.05f;
+                Firs[k] = (tx, RidgeTop(look.Seed, RidgeCount - 1, tx / Width) * Height + 6f, 26f + 30f * Hash(look.Seed * 31 + k * 7));
+            }
+        }
+
+        public float Top(int ridge, float x) => Ridges[ridge][Math.Clamp((int)x, 0, Width - 1)];
+    }
+
+    private const int RidgeCount = 4;
+
+    private static Vector3 LandscapeAt(LandscapeLook look, Terrain terrain, float x, float y)
     {
         var u = x / Width;
         var v = y / Height;
@@ -104,11 +130,10 @@ public static class HouseAdArt
         }
 
         var c = sky;
-        const int ridges = 4;
-        for (var i = 0; i < ridges; i++)
+        for (var i = 0; i < RidgeCount; i++)
         {
-            var depth = i / (float)(ridges - 1);
-            var top = RidgeTop(look.Seed, i, u);
+            var depth = i / (float)(RidgeCount - 1);
+            var top = terrain.Top(i, x);
             var cover = Cover((top - v) * Height);
             if (cover <= 0) continue;
             var ridge = Vector3.Lerp(look.FarRidge, look.NearRidge, depth);
@@ -120,7 +145,7 @@ public static class HouseAdArt
         }
 
         // Firs along the nearest ridge, and a deer on the skyline.
-        var trees = Trees(look.Seed, x, y);
+        var trees = Trees(terrain, x, y);
         c = Vector3.Lerp(c, look.Trees, trees);
         if (look.Deer)
         {
@@ -153,17 +178,12 @@ public static class HouseAdArt
         return baseline - amp * h;
     }
 
-    private static float Trees(int seed, float x, float y)
+    private static float Trees(Terrain terrain, float x, float y)
     {
         var cover = 0f;
-        const int count = 26;
-        for (var k = 0; k < count; k++)
+        foreach (var (tx, baseY, height) in terrain.Firs)
         {
-            var r = Hash(seed * 97 + k);
-            var tx = (k + 0.2f + 0.6f * r) / count * Width * 1.1f - Width * 0.05f;
             if (MathF.Abs(x - tx) > 20) continue;
-            var baseY = RidgeTop(seed, 3, tx / Width) * Height + 6f;
-            var height = 26f + 30f * Hash(seed * 31 + k * 7);
             cover = MathF.Max(cover, FirCover(x - tx, baseY - y, height));
         }
         return cover;
@@ -197,6 +217,8 @@ public static class HouseAdArt
     private static float DeerCover(Vector2 p, Vector2 at, float scale)
     {
         var q = (p - at) / scale;
+        // Far from the deer there is nothing to work out.
+        if (q.X < -34 || q.X > 46 || q.Y < -52 || q.Y > 36) return 0;
         var d = Ellipse(q, new Vector2(0, 0), new Vector2(24, 11));
         d = MathF.Min(d, Capsule(q, new Vector2(16, -4), new Vector2(25, -22), 5.5f));
         d = MathF.Min(d, Ellipse(q, new Vector2(30, -25), new Vector2(8, 5)));
@@ -223,8 +245,13 @@ public static class HouseAdArt
         var c = Vector3.Lerp(ground * 0.35f, glow, light * 0.9f);
         var table = Smooth(206f, 209f, y);
         c = Vector3.Lerp(c, Vector3.Lerp(ground * 0.55f, glow * 0.55f, light * 0.6f), table);
-        var shadow = MathF.Exp(-MathF.Pow((x - 245) / 190f, 2) - MathF.Pow((y - 214) / 9f, 2));
+        var sx = (x - 245) / 190f;
+        var sy = (y - 214) / 9f;
+        var shadow = MathF.Exp(-sx * sx - sy * sy);
         c *= 1 - 0.55f * shadow;
+
+        // Outside the rifle's box only the wall and the table are drawn.
+        if (x < 14 || x > 468 || y < 84 || y > 196) return c;
 
         var metal = new Vector3(0.14f, 0.15f, 0.17f);
         var wood = new Vector3(0.44f, 0.24f, 0.11f);
@@ -234,27 +261,36 @@ public static class HouseAdArt
         var sheen = 0.24f * Smooth(146, 120, y);
         var metalAt = metal + new Vector3(sheen);
 
-        // Stock with its pistol grip, and the fore-end, in wood.
-        var stock = Polygon(p, Stock);
-        var foreEnd = RoundedBox(p, new Vector2(272, 141), new Vector2(64, 10), 7);
+        // Each part is worked out only near where it lies; elsewhere it is far away.
+        const float far = 1e3f;
+        var stock = x < 158 && y > 115 && y < 195 ? Polygon(p, Stock) : far;
+        var foreEnd = x > 200 && x < 342 && y > 125 && y < 158 ? RoundedBox(p, new Vector2(272, 141), new Vector2(64, 10), 7) : far;
         var woodD = MathF.Min(stock, foreEnd);
         // Action, barrel, magazine, trigger guard and bolt in metal.
-        var receiver = RoundedBox(p, new Vector2(196, 137), new Vector2(48, 12), 4);
-        var barrel = RoundedBox(p, new Vector2(352, 131), new Vector2(104, 4), 2);
-        var muzzle = RoundedBox(p, new Vector2(452, 131), new Vector2(8, 5.5f), 2);
-        var magazine = RoundedBox(p, new Vector2(210, 158), new Vector2(11, 12), 3);
-        var guard = Math.Max(MathF.Abs(Vector2.Distance(p, new Vector2(172, 152)) - 10) - 1.8f, 152 - y);
-        var trigger = Capsule(p, new Vector2(172, 148), new Vector2(169, 157), 1.7f);
-        var bolt = MathF.Min(Capsule(p, new Vector2(180, 138), new Vector2(188, 154), 2.2f), Vector2.Distance(p, new Vector2(189, 157)) - 4.5f);
-        var butt = Polygon(p, ButtPad);
-        var metalD = MathF.Min(MathF.Min(MathF.Min(receiver, barrel), MathF.Min(muzzle, magazine)), MathF.Min(MathF.Min(guard, trigger), MathF.Min(bolt, butt)));
+        var metalD = far;
+        if (x > 140 && x < 252 && y > 118 && y < 156) metalD = RoundedBox(p, new Vector2(196, 137), new Vector2(48, 12), 4);
+        if (x > 240 && y > 122 && y < 140)
+            metalD = MathF.Min(metalD, MathF.Min(RoundedBox(p, new Vector2(352, 131), new Vector2(104, 4), 2), RoundedBox(p, new Vector2(452, 131), new Vector2(8, 5.5f), 2)));
+        if (x > 150 && x < 230 && y > 125 && y < 178)
+        {
+            var magazine = RoundedBox(p, new Vector2(210, 158), new Vector2(11, 12), 3);
+            var guard = Math.Max(MathF.Abs(Vector2.Distance(p, new Vector2(172, 152)) - 10) - 1.8f, 152 - y);
+            var trigger = Capsule(p, new Vector2(172, 148), new Vector2(169, 157), 1.7f);
+            var bolt = MathF.Min(Capsule(p, new Vector2(180, 138), new Vector2(188, 154), 2.2f), Vector2.Distance(p, new Vector2(189, 157)) - 4.5f);
+            metalD = MathF.Min(metalD, MathF.Min(MathF.Min(magazine, guard), MathF.Min(trigger, bolt)));
+        }
+        if (x < 40 && y > 115) metalD = MathF.Min(metalD, Polygon(p, ButtPad));
         // The scope: tube, bells, turret and mounts.
-        var tube = Capsule(p, new Vector2(170, 106), new Vector2(296, 106), 7f);
-        var eye = RoundedBox(p, new Vector2(166, 106), new Vector2(10, 10), 4);
-        var bell = RoundedBox(p, new Vector2(304, 106), new Vector2(14, 12.5f), 4);
-        var turret = RoundedBox(p, new Vector2(232, 96), new Vector2(6.5f, 6), 2);
-        var mounts = MathF.Min(RoundedBox(p, new Vector2(192, 118), new Vector2(5, 6), 1), RoundedBox(p, new Vector2(262, 118), new Vector2(5, 6), 1));
-        var scopeD = MathF.Min(MathF.Min(tube, eye), MathF.Min(MathF.Min(bell, turret), mounts));
+        var scopeD = far;
+        if (y < 126 && x > 150 && x < 322)
+        {
+            var tube = Capsule(p, new Vector2(170, 106), new Vector2(296, 106), 7f);
+            var eye = RoundedBox(p, new Vector2(166, 106), new Vector2(10, 10), 4);
+            var bell = RoundedBox(p, new Vector2(304, 106), new Vector2(14, 12.5f), 4);
+            var turret = RoundedBox(p, new Vector2(232, 96), new Vector2(6.5f, 6), 2);
+            var mounts = MathF.Min(RoundedBox(p, new Vector2(192, 118), new Vector2(5, 6), 1), RoundedBox(p, new Vector2(262, 118), new Vector2(5, 6), 1));
+            scopeD = MathF.Min(MathF.Min(tube, eye), MathF.Min(MathF.Min(bell, turret), mounts));
+        }
 
         c = Vector3.Lerp(c, woodAt, Cover(woodD));
         c = Vector3.Lerp(c, metalAt, Cover(metalD));

@@ -82,6 +82,19 @@ public class HouseAdNetworkTests
     }
 
     [Fact]
+    public void Loads_that_come_due_together_finish_one_a_frame_in_the_order_asked()
+    {
+        // Each load asks the game for a creative, which may paint a picture: one a frame keeps frames even.
+        var s = new AdScene().Started();
+        s.Network.RequestRewardedVideo(AdScene.Video, new RewardedVideoRequest());
+        s.Network.RequestInterstitial(AdScene.Interstitial, "", "");
+        s.Network.RequestBanner(AdScene.Banner, 1, 2, "", "");
+        s.StepReal(0.6);
+        Assert.Equal(["video loaded " + AdScene.Video, "interstitial loaded " + AdScene.Interstitial, "banner loaded " + AdScene.Banner], s.Events.Skip(1));
+        Assert.Equal([s.Frames[1], s.Frames[1] + 1, s.Frames[1] + 2], s.Frames.Skip(1));
+    }
+
+    [Fact]
     public void A_rewarded_video_pays_only_when_watched_to_the_end_even_with_the_game_frozen()
     {
         var s = new AdScene().Started().Loaded();
@@ -178,7 +191,7 @@ public class HouseAdNetworkTests
         var s = new AdScene().Started();
         s.Network.Settings.FailRate = rate;
         for (var i = 0; i < 40; i++) s.Network.RequestInterstitial("unit " + i, "", "");
-        s.StepReal(0.6);
+        s.StepReal(0.6 + 40 / 60.0);
         Assert.Equal(failures, s.Count("interstitial failed"));
         Assert.Equal(40 - failures, s.Count("interstitial loaded"));
     }
