@@ -14,11 +14,7 @@ namespace Quarry.Ads;
 /// </summary>
 public sealed class AdManager : Component
 {
-    /// <summary>
-    /// The one live manager, set and cleared with its object's lifetime. One per thread that runs a game:
-    /// the game has one, and tests that run games side by side each see their own.
-    /// </summary>
-    [ThreadStatic]
+    /// <summary>The one live manager, set and cleared with its object's lifetime.</summary>
     public static AdManager? _Instance;
 
     public const float StartDelay = 3f;
@@ -83,8 +79,8 @@ public sealed class AdManager : Component
     protected override void OnCreate()
     {
         var current = _Instance;
-        // A live manager of this game wins. One left behind by another game on this thread (one that
-        // was never shut down) has nothing to do with this one and is replaced.
+        // A live manager of this game wins. One left behind by another runtime (a game that was never
+        // shut down) has nothing to do with this one and is replaced.
         if (current.Alive() && !ReferenceEquals(current, this) && ReferenceEquals(current!.Runtime, Runtime))
         {
             // Switched off before its enable hook can run, so it never hears the network's events.
