@@ -240,6 +240,7 @@ public sealed class MenuManager : Component
         Click();
         Show(SettingsPanel, false);
         if (Showing(ShopPanel)) SetActive(Weapons, true);
+        Refocus();
     }
 
     /// <summary>Opens the full settings screen over whatever is showing.</summary>
@@ -305,9 +306,14 @@ public sealed class MenuManager : Component
     {
         Store.SetInt(ProgressKeys.Privacypolicy, 1);
         Show(PrivacyPanel, false);
+        Refocus();
     }
 
-    public void DisAgreePrivacypolicy() => Show(PrivacyPanel, false);
+    public void DisAgreePrivacypolicy()
+    {
+        Show(PrivacyPanel, false);
+        Refocus();
+    }
 
     // ---- rewarded videos -------------------------------------------------------------
     /// <summary>
@@ -344,7 +350,11 @@ public sealed class MenuManager : Component
 
     public void Exityes() => Runtime.Quit();
 
-    public void ExitNo() => Show(ExitPanel, false);
+    public void ExitNo()
+    {
+        Show(ExitPanel, false);
+        Refocus();
+    }
 
     /// <summary>
     /// The back key: closes what is on top first (the settings screen, the exit confirmation, the
@@ -385,6 +395,19 @@ public sealed class MenuManager : Component
     }
 
     // ---- helpers ---------------------------------------------------------------------
+    private static readonly int[] TopFirst = { PrivacyPanel, ExitPanel, SettingsPanel, LevelPanel, ShopPanel, MainPanel };
+
+    /// <summary>When an overlay closes, keyboard and gamepad focus goes back to the main choice of the panel now on top.</summary>
+    private void Refocus()
+    {
+        foreach (var index in TopFirst)
+        {
+            if (!Showing(index)) continue;
+            if (Panel(index)!.GetInChildren<Content.FocusOnShow>() is { } first && first.Get<UiButton>() is { } button) Runtime.Ui.Focus(button);
+            return;
+        }
+    }
+
     /// <summary>True while panel <paramref name="index"/> is showing.</summary>
     public bool Showing(int index) => Panel(index) is { ActiveInHierarchy: true };
 

@@ -60,6 +60,7 @@ public sealed class SettingsScreen : Component
     private double _captureStarted;
     private UiButton? _captureCell;
     private long _backHandledFrame = -1;
+    private UiButton? _returnFocus;
 
     private GameSettings Settings => GameSettings.For(Runtime);
 
@@ -69,6 +70,7 @@ public sealed class SettingsScreen : Component
         // The window may have been switched with F11 since the settings were read.
         var s = Settings;
         s.Fullscreen = Runtime.Platform.Window.Fullscreen;
+        if (!IsOpen) _returnFocus = Runtime.Ui.Focused;
         Root!.SetActive(true);
         _rows = BindingSlots.Rows(Input);
         RowsPage = Math.Clamp(RowsPage, 0, RowsPages - 1);
@@ -81,6 +83,9 @@ public sealed class SettingsScreen : Component
     {
         CancelCapture();
         if (Root.Alive()) Root!.SetActive(false);
+        // Focus goes back to the button that opened the screen.
+        if (_returnFocus.Alive() && _returnFocus!.Owner.ActiveInHierarchy) Runtime.Ui.Focus(_returnFocus);
+        _returnFocus = null;
     }
 
     /// <summary>The back key on the screen: stops listening for a key, else closes the screen.</summary>
