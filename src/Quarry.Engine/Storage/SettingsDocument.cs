@@ -215,6 +215,8 @@ public sealed class SettingsDocument
     public static bool TryParse(ReadOnlySpan<byte> utf8, out SettingsDocument? document, out string? damage)
     {
         document = null;
+        // An editor may have saved it with a byte-order mark; that is not damage.
+        if (utf8.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) utf8 = utf8[3..];
         var doc = new SettingsDocument();
         try
         {
