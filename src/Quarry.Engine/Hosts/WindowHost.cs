@@ -94,6 +94,7 @@ public sealed class WindowHost
                     try { r.Render(_runtime, w, h); }
                     catch (Exception e) { _runtime.ReportFacilityFailure("renderer", e); }
                 }
+                if (frame == 1) LogFirstFrame();
                 if ((last || _runtime.QuitRequested) && _options.ScreenshotPath is { } path)
                 {
                     SaveScreenshot(path);
@@ -113,6 +114,20 @@ public sealed class WindowHost
             Raylib.CloseWindow();
         }
         return 0;
+    }
+
+    // How long a player waits from launching to a picture: the start-up figure the benchmark reads.
+    private void LogFirstFrame()
+    {
+        try
+        {
+            var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+            _runtime.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"First frame drawn {since.TotalSeconds:0.000} s after the process started"));
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
+        {
+            // The start time is not readable everywhere; the frame is drawn all the same.
+        }
     }
 
     private void SaveScreenshot(string path)
