@@ -388,7 +388,8 @@ public static class MenuPanels
     public static void Style(UiButton b, bool primary, float fontSize = 22)
     {
         b.FocusColor = new Vector4(1f, 0.95f, 0.75f, 1f);
-        b.HighlightColor = new Vector4(1.18f, 1.14f, 1.05f, 1);
+        // Slate lifts clearly under the pointer; amber only brightens, as it is already light.
+        b.HighlightColor = primary ? new Vector4(1.16f, 1.12f, 1.04f, 1) : new Vector4(1.55f, 1.5f, 1.4f, 1);
         b.PressedColor = new Vector4(0.78f, 0.74f, 0.68f, 1);
         if (b.Owner.Get<UiImage>() is { } image) image.Color = primary ? Amber : new Vector4(0.2f, 0.23f, 0.23f, 0.92f);
         if (b.Owner.FindChild("Text")?.Get<UiText>() is { } text)

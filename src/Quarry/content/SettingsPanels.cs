@@ -108,8 +108,9 @@ public static class SettingsPanels
 
         // While listening for a key: a modal card with nothing to press, so navigation keys reach the listener only.
         var capture = LevelPanels.Screen(rt, "Capture", root, new Vector4(0, 0, 0, 0.55f));
-        var captureCard = LevelPanels.Card(rt, "Card", capture, new Vector2(520, 250), Vector2.Zero, MenuPanels.Amber);
-        var prompt = UiKit.Label(rt, "Prompt", captureCard, "", Centre, new Vector2(460, 200), fontSize: 26, bold: true);
+        var captureCard = LevelPanels.Card(rt, "Card", capture, new Vector2(620, 250), Vector2.Zero, MenuPanels.Amber);
+        if (captureCard.Get<UiImage>() is { } captureFace) captureFace.Color = captureFace.Color with { W = 1f };
+        var prompt = UiKit.Label(rt, "Prompt", captureCard, "", Centre, new Vector2(580, 200), fontSize: 24, bold: true);
         prompt.LineSpacing = 1.15f;
         capture.SetActive(false);
         screen.CaptureOverlay = capture;

@@ -179,7 +179,7 @@ public sealed class SettingsScreen : Component
         _captureFrom = Runtime.FrameIndex + 1;
         _captureStarted = Time.RealNow;
         if (CaptureText.Alive())
-            CaptureText!.Text = $"Press a {(slot.Value.Kind == SlotKind.Pad ? "gamepad button" : slot.Value.IsAxis ? "key" : "key or mouse button")} for\n{_rows[row].Label}\n\nEsc cancels";
+            CaptureText!.Text = $"{_rows[row].Label}\n\nPress a {(slot.Value.Kind == SlotKind.Pad ? "gamepad button" : slot.Value.IsAxis ? "key" : "key or mouse button")}. Esc cancels.";
         if (CaptureOverlay.Alive()) CaptureOverlay!.SetActive(true);
         if (Warning.Alive()) Warning!.Text = "";
     }
