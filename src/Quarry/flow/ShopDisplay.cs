@@ -20,6 +20,9 @@ public sealed class ShopDisplay : Component
     public SceneObject? Equipped;
     public SceneObject? Pricerow;
     public SceneObject? Ownedtag;
+    /// <summary>The price readout turns this colour while the coins do not cover it (Buy then does nothing).</summary>
+    public System.Numerics.Vector4 Shortcolor = new(1f, 0.45f, 0.38f, 1f);
+    public System.Numerics.Vector4 Pricecolor = new(0.96f, 0.94f, 0.88f, 1f);
 
     public void Refresh(MenuManager menu)
     {
@@ -37,5 +40,7 @@ public sealed class ShopDisplay : Component
         if (Equipped.Alive()) Equipped!.SetActive(owned && selected);
         if (Pricerow.Alive()) Pricerow!.SetActive(!owned);
         if (Ownedtag.Alive()) Ownedtag!.SetActive(owned);
+        if (menu.Gunpricetext.Alive() && (uint)gun < (uint)menu.Gunprice.Count)
+            menu.Gunpricetext!.Color = Store.GetInt(Flow.ProgressKeys.Coins, 0) < menu.Gunprice[gun] ? Shortcolor : Pricecolor;
     }
 }
