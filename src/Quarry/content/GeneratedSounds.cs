@@ -13,10 +13,4 @@ public static class GeneratedSounds
         var thump = ClipSynth.Tone(Waveform.Sine, 110f, 0.45f, toHz: 45f).Decay(0.09f);
         return crack.Add(body, 0.8f).Add(thump, 0.9f).Saturate(1.6f).FadeOut(0.05f).Normalize(0.9f).ToClip("rifle shot");
     }
-
-    /// <summary>A short soft tick for menu buttons.</summary>
-    public static AudioClip UiClick() =>
-        ClipSynth.Tone(Waveform.Sine, 1800f, 0.05f, toHz: 900f).Decay(0.03f)
-            .Add(ClipSynth.NoiseBurst(0.05f, 3200f, q: 1.2f, seed: 7).Decay(0.012f), 0.4f)
-            .Normalize(0.5f).ToClip("ui click");
 }

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Quarry.Ads;
+using Quarry.Content.Guns;
+using Quarry.Content.Sounds;
 using Quarry.Engine;
 using Quarry.Engine.Audio;
 using Quarry.Engine.Rendering;
@@ -20,7 +22,7 @@ public static class MenuSceneBuilder
     /// <summary>Where the carousel stands: far above the valley, out of every other camera's way.</summary>
     public static readonly Vector3 StagePosition = new(0f, 400f, 0f);
 
-    public static readonly string[] StatNames = { "Damage", "Range", "Fire rate", "Accuracy" };
+    public static readonly string[] StatNames = { "Damage", "Range", "Fire rate", "Magazine" };
 
     public static void Build(Runtime rt)
     {
@@ -32,14 +34,14 @@ public static class MenuSceneBuilder
 
         var menuObject = rt.Create("Main Menu");
         var menu = menuObject.Add<MenuManager>();
-        var guns = MenuStandIns.ShopGuns;
+        var guns = GunCatalogue.Guns.Select(g => g.Profile).ToList();
 
         // ---- the carousel stage ----
         var stage = rt.Create("Weapons");
         stage.Transform.Position = StagePosition;
         var picture = rt.Rendering.CreateRenderTarget("Gun Carousel", 960, 640);
         var eye = rt.Create("Carousel Camera", stage);
-        eye.Transform.LocalPosition = new Vector3(0f, 0.16f, 1.5f);
+        eye.Transform.LocalPosition = new Vector3(0f, 0.12f, 1.75f);
         eye.Transform.LocalEulerAngles = new Vector3(-5f, 0, 0);
         eye.Add<Camera>(c =>
         {
@@ -63,7 +65,7 @@ public static class MenuSceneBuilder
         var models = new List<SceneObject>();
         for (var i = 0; i < guns.Count; i++)
         {
-            var model = MenuStandIns.BuildModel(rt, turntable, i, GunLayer);
+            var model = GunCatalogue.Display(rt, i, turntable, GunLayer).Root;
             model.SetActive(false);
             models.Add(model);
         }
@@ -71,9 +73,9 @@ public static class MenuSceneBuilder
 
         // ---- sounds ----
         var click = rt.Create("Click Sound", menuObject);
-        click.Add<AudioSource>(a => a.Clip = GeneratedSounds.UiClick());
+        click.Add<AudioSource>(a => a.Clip = UiSounds.Click());
         var music = rt.Create("Menu Music", menuObject);
-        music.Add<AudioSource>(a => { a.Clip = MenuStandIns.MenuMusic(); a.Loop = true; a.PlayOnEnable = true; a.Group = rt.Audio.Music; a.Volume = 0.7f; });
+        music.Add<AudioSource>(a => { a.Clip = MenuMusic.Loop(); a.Loop = true; a.PlayOnEnable = true; a.Group = rt.Audio.Music; a.Volume = 0.7f; });
 
         // ---- the screens, bottom to top ----
         var canvas = UiKit.Canvas(rt, "Menu Canvas");
@@ -115,7 +117,7 @@ public static class MenuSceneBuilder
         {
             d.Gunnames = guns.Select(g => g.Name).ToList();
             d.Statnames = StatNames.ToList();
-            d.Statvalues = guns.SelectMany(g => new[] { g.Damage, g.Range, g.FireRate, g.Accuracy }).ToList();
+            d.Statvalues = guns.SelectMany(g => new[] { g.Bars.Damage, g.Bars.Range, g.Bars.FireRate, g.Bars.Magazine }).ToList();
             d.Statbars = shop.Statbars;
             d.Nametext = shop.Nametext;
             d.Indextext = shop.Indextext;
