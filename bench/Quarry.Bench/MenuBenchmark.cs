@@ -70,7 +70,9 @@ public sealed class MenuBenchmark : IBenchmark
         rt.Frame(dt);
         var menu = rt.FindComponent<MenuManager>()!;
         menu.Play();
+        menu.Get<MusicLoader>()?.Pending?.Wait(TimeSpan.FromMinutes(1)); // the music made in the background
         for (var i = 0; i < 600; i++) rt.Frame(dt); // fades done, carousel and music under way
+        if (menu.Musicobj?.Get<Engine.Audio.AudioSource>() is not { IsPlaying: true }) Console.Error.WriteLine("menu: the music is not playing");
 
         const int frames = 3000;
         var watch = Stopwatch.StartNew();

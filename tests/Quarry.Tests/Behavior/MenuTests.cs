@@ -212,7 +212,9 @@ public class MenuTests
     {
         var s = new MenuScene(store => store.SetInt("privacypolicy", 1));
         var source = s.Menu.Musicobj!.Get<Engine.Audio.AudioSource>()!;
-        s.Step(5);
+        // Made in the background so it does not hold up the first frame; the menu runs meanwhile.
+        Assert.True(s.Menu.Get<MusicLoader>()!.Pending?.Wait(TimeSpan.FromMinutes(1)) ?? true);
+        s.Step(2);
         Assert.True(source.IsPlaying);
         Assert.Same(s.Runtime.Audio.Music, source.Group);
         s.Menu.Music();
