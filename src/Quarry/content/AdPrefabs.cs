@@ -31,9 +31,9 @@ public static class AdPrefabs
             m._nativeAdUnitsIOS = [s.NativeAdUnitIOS];
             m._interstitialAdUnitsIOS = [s.InterstitialAdUnitIOS];
             m._rewardedVideoAdUnitsIOS = [s.RewardedVideoAdUnitIOS];
-            // A second's notice before an interstitial; the native slot is a strip under the menu.
+            // A second's notice before an interstitial; the native slot is a strip in the menu's free corner.
             m.IntestetailAdbreakDelay = 1f;
-            m.adsdkNativePosition = NativePosition.BottomCenter;
+            m.adsdkNativePosition = NativePosition.BottomRight;
             m.adsdkNativeSize = NativeSize.Width728Height90;
         });
         rt.Create("Slots", o);

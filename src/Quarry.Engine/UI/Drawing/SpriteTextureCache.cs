@@ -59,8 +59,8 @@ internal sealed unsafe class SpriteTextureCache : IDisposable
     private static void ApplyFilter(Entry e)
     {
         Raylib.SetTextureFilter(e.Texture, e.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
-        // A sprite is drawn once over its rectangle, never tiled: smooth sampling at an edge must not
-        // blend in the opposite edge (a gradient's last row would pick up its first as a seam).
+        // A sprite is drawn once inside its rectangle, never tiled: wrapping would blend the far edge's
+        // texels into each edge under smooth sampling (a dark seam down a fading band).
         Raylib.SetTextureWrap(e.Texture, TextureWrap.Clamp);
     }
 

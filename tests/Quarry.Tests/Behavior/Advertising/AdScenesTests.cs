@@ -4,7 +4,7 @@ using Quarry.Engine.Hosts;
 using Quarry.Flow;
 using Quarry.Tests.Fixtures;
 
-namespace Quarry.Tests.Behavior.Ads;
+namespace Quarry.Tests.Behavior.Advertising;
 
 /// <summary>The ad manager in the game's own scenes: made in the menu, kept for the run, and the revive by video.</summary>
 public class AdScenesTests

@@ -5,7 +5,7 @@ using Quarry.Engine.UI;
 using Quarry.Flow;
 using Quarry.Tests.Fixtures;
 
-namespace Quarry.Tests.Behavior.Ads;
+namespace Quarry.Tests.Behavior.Advertising;
 
 /// <summary>The small components that connect screens and buttons to the ad manager.</summary>
 public class AdFrontEndTests

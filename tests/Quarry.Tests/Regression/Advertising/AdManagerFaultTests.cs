@@ -3,7 +3,7 @@ using Quarry.Engine;
 using Quarry.Flow;
 using Quarry.Tests.Fixtures;
 
-namespace Quarry.Tests.Regression.Ads;
+namespace Quarry.Tests.Regression.Advertising;
 
 /// <summary>
 /// Faults the ad manager once had: a duplicate that listened to the network before removing itself,
@@ -97,6 +97,6 @@ public class AdManagerFaultTests
             Quarry.Content.AdPrefabs.Manager(g.Runtime);
             g.Runtime.Create("Panel").Add<AdsdkNativeBannerEnableDisable>();
         }
-        Assert.Equal(["ShowBanner " + AdGame.Units.NativeAdUnitAndroid + " True", "RequestBanner " + AdGame.Units.NativeAdUnitAndroid + " 5 5"], g.Fake!.Calls);
+        Assert.Equal(["ShowBanner " + AdGame.Units.NativeAdUnitAndroid + " True", "RequestBanner " + AdGame.Units.NativeAdUnitAndroid + " 6 5"], g.Fake!.Calls);
     }
 }

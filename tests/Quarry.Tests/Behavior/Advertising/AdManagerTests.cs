@@ -4,7 +4,7 @@ using Quarry.Engine.Ads;
 using Quarry.Flow;
 using Quarry.Tests.Fixtures;
 
-namespace Quarry.Tests.Behavior.Ads;
+namespace Quarry.Tests.Behavior.Advertising;
 
 /// <summary>The ad manager's timing, retries, ad break and reward protocol.</summary>
 public class AdManagerTests
@@ -48,7 +48,7 @@ public class AdManagerTests
         });
         g.StepGame(3.05);
         Assert.Contains($"RequestBanner {Banner} 6 2", g.Fake!.Calls);
-        Assert.Contains($"RequestBanner {Native} 5 5", g.Fake.Calls); // the menu's native strip: bottom centre, 728x90
+        Assert.Contains($"RequestBanner {Native} 6 5", g.Fake.Calls); // the menu's native strip: bottom right, 728x90
     }
 
     public static TheoryData<string, float, string> Retries => new()
