@@ -22,6 +22,7 @@ public static class Game
         GameSettings.Attach(runtime, settings ?? SettingsFile.InMemory(runtime.Log));
         runtime.Scenes.Register(MenuScene, MenuSceneBuilder.Build);
         runtime.Scenes.Register(GameplayScene, rt => GameplaySceneBuilder.Build(rt, devKeys));
+        Ads.HouseAdCreatives.Attach(runtime);
     }
 
     /// <summary>Only the window host draws: the world, the weapon view over it, then the UI.</summary>

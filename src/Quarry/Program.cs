@@ -50,6 +50,7 @@ try
         UrlOpener = cl.Headless ? null : new DesktopUrlOpener(log),
     });
     Game.Configure(runtime, devKeys: cl.Dev, settings: SettingsFile.Open(dataDir, log, readOnly: store.ReadOnly));
+    if (cl.AdsFail is { } adsFail && runtime.HouseAds is { } houseAds) houseAds.Settings.FailRate = adsFail;
     if (!runtime.Scenes.Has(cl.Scene))
     {
         Console.Error.WriteLine($"quarry: there is no scene {cl.Scene}");

@@ -26,8 +26,8 @@ public static class MenuSceneBuilder
 
     public static void Build(Runtime rt)
     {
-        // Made once for the whole run and kept across every later load.
-        AdManager.EnsureExists(rt);
+        // Placed with the menu every time; the first one lives for the whole run and later ones remove themselves.
+        AdPrefabs.Manager(rt);
 
         var backdrop = MenuBackdrop.Build(rt);
         backdrop.Owner.Add<AudioListener>();
@@ -83,6 +83,7 @@ public static class MenuSceneBuilder
         var canvas = UiKit.Canvas(rt, "Menu Canvas");
         var (switchOn, switchOff) = MenuPanels.SwitchSprites();
         var main = MenuPanels.MainPanel(rt, canvas, menu);
+        main.Add<AdsdkNativeBannerEnableDisable>();
         var shop = MenuPanels.Shop(rt, canvas, menu, picture, StatNames);
         var levels = MenuPanels.LevelSelect(rt, canvas, menu);
         var bar = MenuPanels.Bar(rt, canvas);

@@ -87,15 +87,17 @@ public class MenuTests
     public void A_rewarded_video_pays_what_was_asked_for_once(int rew, string key, int? before, int after)
     {
         var s = new MenuScene(store => { if (before is { } b) store.SetInt(key, b); store.SetInt("privacypolicy", 1); });
+        s.Runtime.HouseAds!.Settings.RewardedVideoSeconds = 1;
+        s.Host.StepSeconds(4); // the ad manager's first video has loaded
         s.Menu.Rewards(rew);
         Assert.True(s.Menu.Video);
         Assert.Equal(1, s.Ads.rewardedVideoRequests);
-        s.Runtime.Store.SetInt("reward", 1); // the ad manager reports the video shown
-        s.Step();
+        // The video plays to its end and the ad manager reports the reward.
+        for (var i = 0; i < 200 && s.Menu.Video; i++) s.Step();
         Assert.Equal(after, s.Store(key, 2));
         Assert.Equal(0, s.Store("reward"));
         Assert.False(s.Menu.Video);
-        // The manager reports "rewarded" a second time; nobody is waiting any more.
+        // A second "rewarded" arrives; nobody is waiting any more.
         s.Runtime.Store.SetInt("reward", 1);
         s.Step();
         Assert.Equal(after, s.Store(key, 2));
@@ -106,8 +108,10 @@ public class MenuTests
     public void A_failed_video_shows_the_video_error_and_pays_nothing()
     {
         var s = new MenuScene(store => store.SetInt("privacypolicy", 1));
-        s.Menu.Rewards(0); // the stand-in manager fails every video
-        s.Step();
+        s.Runtime.HouseAds!.Settings.FailRate = 1;
+        s.Menu.Rewards(0);
+        // The failure reaches the store at the network's delivery point, and the menu a frame later.
+        s.Step(2);
         Assert.True(s.Menu.videoerror!.ActiveSelf);
         Assert.Equal(0, s.Store("Coins"));
         Assert.Equal(0, s.Store("reward"));

@@ -74,7 +74,7 @@ public class MenuFaultTests
         var writes = new List<(string, int)>();
         s.Runtime.Store.ValueChanged += (k, v) => writes.Add((k, v));
         s.Menu.Rewards(0);
-        Assert.Equal(("reward", 0), writes[0]); // before the manager answers (the stand-in fails at once: 2)
+        Assert.Equal(("reward", 0), writes[0]); // before the manager answers
         s.Step();
         Assert.Equal(0, s.Store("Coins"));
     }
