@@ -17,8 +17,11 @@ public sealed record CommandLine
     public string? LogPath { get; init; }
     public bool Help { get; init; }
 
+    /// <summary>Developer keys for walking a level's flow (K counts a kill, L kills the player); off by default.</summary>
+    public bool Dev { get; init; }
+
     public const string Usage =
-        "usage: quarry [--headless] [--scene N] [--frames N] [--seed N] [--data-dir DIR] [--screenshot FILE] [--log FILE]\n" +
+        "usage: quarry [--headless] [--scene N] [--frames N] [--seed N] [--data-dir DIR] [--screenshot FILE] [--log FILE] [--dev]\n" +
         "  --headless        run without a window or sound device, 60 frames per second of game time, as fast as possible\n" +
         "  --scene N         start in scene N (0 main menu, 1 gameplay); default 0\n" +
         "  --frames N        stop after N frames and exit 0\n" +
@@ -26,6 +29,7 @@ public sealed record CommandLine
         "  --data-dir DIR    keep saves and the log in DIR (default: $QUARRY_DATA_DIR, else the user's data folder)\n" +
         "  --screenshot FILE save a PNG of the last frame before exiting (window only)\n" +
         "  --log FILE        write the log to FILE instead of the data folder\n" +
+        "  --dev             developer keys in a level: K counts a kill, L kills the player\n" +
         "  --help            show this text";
 
     /// <summary>Parses the arguments; on a bad flag or value returns null and the reason.</summary>
@@ -55,7 +59,7 @@ public sealed record CommandLine
             {
                 switch (a)
                 {
-                    case "--headless" or "--help" when inline is not null: throw new FormatException($"{a} takes no value");
+                    case "--headless" or "--help" or "--dev" when inline is not null: throw new FormatException($"{a} takes no value");
                     case "--headless": cl = cl with { Headless = true }; break;
                     case "--scene": cl = cl with { Scene = ParseInt(a, Value(), 0, int.MaxValue) }; break;
                     case "--frames": cl = cl with { Frames = ParseLong(a, Value(), 1) }; break;
@@ -64,6 +68,7 @@ public sealed record CommandLine
                     case "--screenshot": cl = cl with { ScreenshotPath = NonEmpty(a, Value()) }; break;
                     case "--log": cl = cl with { LogPath = NonEmpty(a, Value()) }; break;
                     case "--help" or "-h": cl = cl with { Help = true }; break;
+                    case "--dev": cl = cl with { Dev = true }; break;
                     default: throw new FormatException($"unknown option '{a}'");
                 }
             }

@@ -115,6 +115,13 @@ public sealed class KeyValueStore
     }
 
     /// <summary>
+    /// Raised after a set that changed a value, with the key and the new value, on the thread that set it
+    /// and after the change is saved. Lets tools and tests see the order in which a game writes its keys.
+    /// A refused set changes nothing and raises nothing.
+    /// </summary>
+    public event Action<string, int>? ValueChanged;
+
+    /// <summary>
     /// Stores the value and writes the store. A set that would make the file larger than a store may
     /// be (<see cref="MaxFileBytes"/>, past which the next start would take the file for damage and
     /// set all of it aside) is refused with one log line; the value and the rest of the store stay as they were.
@@ -131,27 +138,30 @@ public sealed class KeyValueStore
             {
                 _values[key] = value;
                 WarnUnsavable(key);
-                return;
             }
-            // Every character takes at least one byte: a key this long cannot fit, however it is written.
-            if (key.Length > MaxFileBytes)
+            else
             {
-                RefuseOversized(key);
-                return;
+                // Every character takes at least one byte: a key this long cannot fit, however it is written.
+                if (key.Length > MaxFileBytes)
+                {
+                    RefuseOversized(key);
+                    return;
+                }
+                _values[key] = value;
+                var bytes = StoreJson.Write(_values);
+                if (bytes.Length > MaxFileBytes)
+                {
+                    if (had)
+                        _values[key] = old;
+                    else
+                        _values.Remove(key);
+                    RefuseOversized(key);
+                    return;
+                }
+                Save(bytes);
             }
-            _values[key] = value;
-            var bytes = StoreJson.Write(_values);
-            if (bytes.Length > MaxFileBytes)
-            {
-                if (had)
-                    _values[key] = old;
-                else
-                    _values.Remove(key);
-                RefuseOversized(key);
-                return;
-            }
-            Save(bytes);
         }
+        ValueChanged?.Invoke(key, value);
     }
 
     public bool HasKey(string key)
