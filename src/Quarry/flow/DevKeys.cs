@@ -25,6 +25,7 @@ public sealed class DevKeys : Component
         if (Input.KeyPressed(DieKey))
         {
             level.UpdateHealth(0f);
+            Runtime.FindComponent<PainFade>()?.FadeIn(new System.Numerics.Vector4(0.7f, 0.05f, 0.02f, 0.6f), 0.75f);
             level.failbool = true;
             Log.Info("Developer key: the player dies");
         }

@@ -8,9 +8,15 @@ public class CommandLineTests
     [Fact]
     public void Every_flag_is_read()
     {
-        var cl = CommandLine.Parse(new[] { "--headless", "--scene", "1", "--frames", "600", "--seed", "-7", "--data-dir", "D", "--screenshot", "s.png", "--log", "l.txt" }, out var error);
+        var cl = CommandLine.Parse(new[] { "--headless", "--scene", "1", "--frames", "600", "--seed", "-7", "--data-dir", "D", "--screenshot", "s.png", "--log", "l.txt", "--dev" }, out var error);
         Assert.Null(error);
-        Assert.Equal(new CommandLine { Headless = true, Scene = 1, Frames = 600, Seed = -7, DataDir = "D", ScreenshotPath = "s.png", LogPath = "l.txt" }, cl);
+        Assert.Equal(new CommandLine { Headless = true, Scene = 1, Frames = 600, Seed = -7, DataDir = "D", ScreenshotPath = "s.png", LogPath = "l.txt", Dev = true }, cl);
+    }
+
+    [Fact]
+    public void Developer_keys_are_off_unless_asked_for()
+    {
+        Assert.False(CommandLine.Parse(new[] { "--headless", "--scene", "1" }, out _)!.Dev);
     }
 
     [Fact]
@@ -23,6 +29,7 @@ public class CommandLineTests
 
     [Theory]
     [InlineData("--headless=yes")]
+    [InlineData("--dev=1")]
     [InlineData("--scene=")]
     [InlineData("--bogus")]
     [InlineData("--scene")]
