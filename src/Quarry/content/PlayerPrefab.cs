@@ -34,18 +34,24 @@ public static partial class PlayerPrefab
     public const int PlayerLayer = 11;
     public const string PlayerTag = "Player";
 
+    /// <summary>How far the body's origin (the middle of its standing capsule) is above its feet, metres.</summary>
+    public const float BodyAboveFeet = CapsuleHeight * 0.5f;
+
+    /// <summary>Standing capsule height, metres, end caps included (the movement changes it for stances).</summary>
+    public const float CapsuleHeight = 2f;
+
     /// <summary>Builds the player standing at <paramref name="feet"/>, facing <paramref name="yawDegrees"/> right of forward.</summary>
     public static PlayerParts Build(Runtime rt, Vector3 feet, float yawDegrees = 0f)
     {
         var wrapper = rt.Create("Player Prefab");
 
         // ---- body -------------------------------------------------------------------------
-        const float capsuleHeight = 2f;  // metres, standing, end caps included (the movement changes it for stances)
+        const float capsuleHeight = CapsuleHeight;
         var player = rt.Create("Player", wrapper);
         player.Layer = PlayerLayer;
         player.Tag = PlayerTag;
         // The body's origin is the capsule's centre, so the feet are half its height below.
-        player.Transform.SetPositionAndRotation(feet + new Vector3(0f, capsuleHeight * 0.5f, 0f), Conventions.Look(yawDegrees, 0f));
+        player.Transform.SetPositionAndRotation(feet + new Vector3(0f, BodyAboveFeet, 0f), Conventions.Look(yawDegrees, 0f));
         player.Add<PhysicsBody>(b =>
         {
             b.Mass = 80f;           // kg: a hunter with his kit
@@ -196,7 +202,7 @@ public static partial class PlayerPrefab
     /// <summary>The level's readouts and fades the vitals write to; any may be missing.</summary>
     public static void ConnectHud(PlayerParts parts, SceneObject? canvas, HealthText? health, HealthText? healthShadow,
         HungerText? hunger, HungerText? hungerShadow, ThirstText? thirst, ThirstText? thirstShadow,
-        PainFade? pain, LevelLoadFade? fade, SceneObject? help)
+        PainFade? pain, LevelLoadFade? fade, SceneObject? help, AmmoText? ammo = null, AmmoText? ammoShadow = null)
     {
         var v = parts.Vitals;
         v.canvasObj = canvas;
@@ -211,5 +217,7 @@ public static partial class PlayerPrefab
         v.levelLoadFadeObj = fade?.Owner;
         v.LevelLoadFadeComponent = fade;
         v.helpGuiObj = help;
+        v.ammoUiObj = ammo?.Owner;
+        v.ammoUiObjShadow = ammoShadow?.Owner;
     }
 }

@@ -55,8 +55,12 @@ public sealed class SmoothMouseLook : Component
         }
         if (Get<PhysicsBody>() is { } body) body.FrozenRotation = RotationAxes.All;
         sensitivityAmt = sensitivity;
+        // The rig's starting direction goes into the angles themselves, so rotationX is always the view's
+        // yaw from forward (the third-person orbit and the start poses read it that way).
         var forward = Transform.Forward;
-        originalRotation = Conventions.Look(Conventions.YawOf(forward), Conventions.PitchOf(forward));
+        originalRotation = Quaternion.Identity;
+        rotationX = Conventions.YawOf(forward);
+        rotationY = -Conventions.PitchOf(forward);
         if (UiOwnsPointer) return;
         Input.Cursor.Locked = true;
         Input.Cursor.Visible = false;
@@ -160,9 +164,8 @@ public sealed class SmoothMouseLook : Component
         var p = playerObj!.Transform.Position;
         if (_seenPlayer && Vector3.DistanceSquared(p, _lastPlayerPosition) > PlacementDistance * PlacementDistance)
         {
-            var bodyYaw = Conventions.YawOf(playerObj.Transform.Forward);
             var baseYaw = Conventions.YawOf(Vector3.Transform(-Vector3.UnitZ, originalRotation));
-            rotationX = Angles.Wrap180(bodyYaw - baseYaw);
+            rotationX = Angles.Wrap180(Conventions.YawOf(playerObj.Transform.Forward) - baseYaw);
             recoilX = 0f;
             playerMovedTime = (float)Time.Now;
             var cc = GetInChildren<CameraControl>(includeInactive: true);
