@@ -126,7 +126,10 @@ public sealed class PhysicsBody : Component
         }
     }
 
-    /// <summary>Metres per second, world space. Setting it on a kinematic body has no effect.</summary>
+    /// <summary>
+    /// Metres per second, world space. Setting it on a kinematic body has no effect; setting a sleeping
+    /// body moving wakes it (a sleeping body would drop the velocity).
+    /// </summary>
     public Vector3 Velocity
     {
         get => Rigid is not null && !_kinematic ? (Rigid.IsActive ? Rigid.Velocity.ToNumerics() : Vector3.Zero) : _velocity;
@@ -134,11 +137,13 @@ public sealed class PhysicsBody : Component
         {
             if (!IsFinite(value)) return;
             _velocity = value;
-            if (Rigid is not null && !_kinematic) Rigid.Velocity = value.ToJ();
+            if (Rigid is null || _kinematic) return;
+            if (value != Vector3.Zero) Wake();
+            Rigid.Velocity = value.ToJ();
         }
     }
 
-    /// <summary>Radians per second about a world axis.</summary>
+    /// <summary>Radians per second about a world axis; setting a sleeping body spinning wakes it.</summary>
     public Vector3 AngularVelocity
     {
         get => Rigid is not null && !_kinematic ? (Rigid.IsActive ? Rigid.AngularVelocity.ToNumerics() : Vector3.Zero) : _angularVelocity;
@@ -146,7 +151,9 @@ public sealed class PhysicsBody : Component
         {
             if (!IsFinite(value)) return;
             _angularVelocity = value;
-            if (Rigid is not null && !_kinematic) Rigid.AngularVelocity = value.ToJ();
+            if (Rigid is null || _kinematic) return;
+            if (value != Vector3.Zero) Wake();
+            Rigid.AngularVelocity = value.ToJ();
         }
     }
 
