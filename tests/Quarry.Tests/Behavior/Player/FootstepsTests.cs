@@ -100,6 +100,27 @@ public class FootstepsTests
         Assert.Equal(layer, s.Steps.terrainIndex);
     }
 
+    [Theory]
+    [InlineData(null, 0, "step grass")]   // the player's own mapping follows the engine palette: grass, dirt, rock, sand, gravel
+    [InlineData(null, 1, "step dirt")]
+    [InlineData(null, 2, "step stone")]
+    [InlineData(null, 3, "step sand")]
+    [InlineData("Sand,Stone,Snow,Dirt", 0, "step sand")]  // a shown environment's own order
+    [InlineData("Sand,Stone,Snow,Dirt", 2, "step ground")]
+    [InlineData("Sand,Stone,Snow,Dirt", 3, "step dirt")]
+    public void Environments_map_their_paint_layers_to_surfaces(string? surfaces, int layer, string step)
+    {
+        var s = new PlayerScene(build: s =>
+        {
+            s.PaintedTerrain(-32f, -32f, 64f, 16, 4, (x, z) => layer);
+            if (surfaces is not null) Quarry.Content.PlayerPrefab.Movement.UseTerrainSurfaces(s.Steps, surfaces.Split(','));
+        });
+        s.StepSeconds(1.0);
+        s.Hold(ControlNames.Forward);
+        s.StepSeconds(0.3);
+        Assert.StartsWith(step, Footfall(s));
+    }
+
     [Fact]
     public void Crawling_and_wading_have_their_own_steps()
     {
