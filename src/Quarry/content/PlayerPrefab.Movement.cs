@@ -246,17 +246,20 @@ public static partial class PlayerPrefab
     {
         var c = new AnimatorController("Walk Cycle").AddInt(WalkCycle.GaitParameter);
         var layer = c.AddLayer("Gait");
-        // Gait by gait: cycle seconds, the footfalls in it, bob depth (m) and sway (degrees of roll).
+        // Gait by gait: cycle seconds, the footfalls in it, bob depth (m) and sway. The camera adds the
+        // sway to its roll every frame and pulls the roll back toward level at its return rate, so the
+        // roll it settles at is about 19 times the keyed value at 60 frames a second: 0.035 rocks the
+        // view by some 0.65 degrees.
         var idle = layer.AddState("Idle", Gait("Idle", 2.4f, [], 0.004f, 0f));
         var states = new[]
         {
             idle,
-            layer.AddState("Walk", Gait("Walk", 0.9f, [0.2f, 0.65f], 0.03f, 0.6f)),
-            layer.AddState("Run", Gait("Run", 0.62f, [0.14f, 0.45f], 0.05f, 1.1f)),
-            layer.AddState("Crouch", Gait("Crouch", 1.2f, [0.3f, 0.9f], 0.02f, 0.5f)),
-            layer.AddState("Prone", Gait("Prone", 1.6f, [0.4f, 1.2f], 0.03f, 1.4f)),
-            layer.AddState("Climb", Gait("Climb", 1f, [0.25f, 0.75f], 0.02f, 0.8f)),
-            layer.AddState("Swim", Gait("Swim", 1.6f, [0.5f, 1.3f], 0.05f, 1.2f)),
+            layer.AddState("Walk", Gait("Walk", 0.9f, [0.2f, 0.65f], 0.03f, 0.035f)),
+            layer.AddState("Run", Gait("Run", 0.62f, [0.14f, 0.45f], 0.05f, 0.06f)),
+            layer.AddState("Crouch", Gait("Crouch", 1.2f, [0.3f, 0.9f], 0.02f, 0.03f)),
+            layer.AddState("Prone", Gait("Prone", 1.6f, [0.4f, 1.2f], 0.03f, 0.07f)),
+            layer.AddState("Climb", Gait("Climb", 1f, [0.25f, 0.75f], 0.02f, 0.04f)),
+            layer.AddState("Swim", Gait("Swim", 1.6f, [0.5f, 1.3f], 0.05f, 0.06f)),
         };
         layer.DefaultState = idle;
         for (var gait = 0; gait < states.Length; gait++)
