@@ -38,11 +38,39 @@ public abstract record AxisBinding
 
     public static AxisBinding Pad(PadAxis axis, float scale = 1f, float deadZone = 0.15f) => new PadStick(axis, scale, deadZone);
 
+    /// <summary>
+    /// A pad trigger read as 0 released to 1 pulled. The window reports a trigger axis as −1 released to
+    /// +1 pulled, so read raw a released trigger would count as pulled back, and half a pull as none.
+    /// </summary>
+    public static AxisBinding PadTrigger(PadAxis axis) => new Trigger(axis);
+
+    /// <summary>-1 while the pad button <paramref name="negative"/> is down, +1 while <paramref name="positive"/> is (a d-pad as an axis).</summary>
+    public static AxisBinding PadButtons(PadButton negative, PadButton positive) => new PadPair(negative, positive);
+
     /// <summary>Two keys pushing the axis each way (A and D, the arrows).</summary>
     public sealed record KeyPair(Key Negative, Key Positive) : AxisBinding
     {
         internal override float Read(Controls c) => (c.KeyDown(Positive) ? 1f : 0f) - (c.KeyDown(Negative) ? 1f : 0f);
         internal override string Describe() => $"keys:{Negative}/{Positive}";
+    }
+
+    private sealed record Trigger(PadAxis Axis) : AxisBinding
+    {
+        internal override float Read(Controls c)
+        {
+            var d = c.Device;
+            if (!d.GamepadConnected) return 0;
+            var v = d.PadAxisValue(Axis);
+            return float.IsFinite(v) ? Math.Clamp((v + 1f) * 0.5f, 0f, 1f) : 0f;
+        }
+
+        internal override string Describe() => $"trigger:{Axis}";
+    }
+
+    private sealed record PadPair(PadButton Negative, PadButton Positive) : AxisBinding
+    {
+        internal override float Read(Controls c) => (c.PadDown(Positive) ? 1f : 0f) - (c.PadDown(Negative) ? 1f : 0f);
+        internal override string Describe() => $"padbuttons:{Negative}/{Positive}";
     }
 
     private sealed record Mouse(bool Horizontal, float Scale) : AxisBinding

@@ -42,6 +42,12 @@ public sealed class Contact
         RelativeVelocity = Vector3.Zero;
     }
 
+    internal void ClearPoints()
+    {
+        PointCount = 0;
+        Normal = _normalSum = Vector3.Zero;
+    }
+
     internal void Add(Vector3 point, Vector3 normal, float separation)
     {
         if (PointCount == _points.Length) return;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Jitter2;
 using Jitter2.Dynamics;
 using Quarry.Engine.Physics.Jitter;
 
@@ -7,8 +8,29 @@ namespace Quarry.Engine.Physics;
 // Reading the solver's contacts back out: reports, and the materials each contact uses.
 public sealed partial class PhysicsWorld
 {
-    /// <summary>Collects this step's touching pairs from every awake body's contacts.</summary>
+    private int _substepsDone;
+
+    private enum ContactPass { MidStep, LastSubstep, AfterStep }
+
+    /// <summary>Ends the pairs no substep of this step saw touching, after a last look at what the step left.</summary>
     private void GatherContacts()
+    {
+        ReadAllArbiters(ContactPass.AfterStep);
+        _contacts.EndUnseen(_stepIndex);
+    }
+
+    // The solver drops, after every substep, contact points that have slid further than it keeps (a
+    // couple of centimetres): a body sliding over the ground at walking pace has none left once the step
+    // is over, although it rested on them throughout. So contacts are read after each substep, before
+    // that pruning, and a pair touching in any part of the step touches. The last substep's read is the
+    // one that carries the push, as for a step that is not split.
+    private void OnSubstepDone(TimeStep dt)
+    {
+        _substepsDone++;
+        ReadAllArbiters(_substepsDone < _jw.SubstepCount ? ContactPass.MidStep : ContactPass.LastSubstep);
+    }
+
+    private void ReadAllArbiters(ContactPass pass)
     {
         for (var i = 0; i < _bodies.Count; i++)
         {
@@ -18,13 +40,12 @@ public sealed partial class PhysicsWorld
             {
                 // Each pair once: from its first body when that body is one this loop visits.
                 if (arbiter.Body1 != rb && arbiter.Body1.Tag is PhysicsBody && arbiter.Body1.IsActive) continue;
-                ReadArbiter(arbiter);
+                ReadArbiter(arbiter, pass);
             }
         }
-        _contacts.EndUnseen(_stepIndex);
     }
 
-    private void ReadArbiter(Arbiter arbiter)
+    private void ReadArbiter(Arbiter arbiter, ContactPass pass)
     {
         ref var cd = ref arbiter.Handle.Data;
         var valid = cd.UsageMask & ContactData.MaskContactAll;
@@ -32,6 +53,8 @@ public sealed partial class PhysicsWorld
         var ca = ColliderOf(cd.Key.Key1);
         var cb = ColliderOf(cd.Key.Key2);
         if (ca is null || cb is null || ca.IsTrigger || cb.IsTrigger) return;
+        // What the substeps already reported is not read twice.
+        if (pass == ContactPass.AfterStep && _contacts.SeenIn(ca, cb, _stepIndex)) return;
         var b1 = arbiter.Body1;
         var b2 = arbiter.Body2;
         var p1Base = b1.Position.ToNumerics();
@@ -61,6 +84,12 @@ public sealed partial class PhysicsWorld
             forA.RelativeVelocity = v2 - v1;
             forB.RelativeVelocity = v1 - v2;
         }
+        else if (pass == ContactPass.LastSubstep)
+        {
+            // Where the pair touches at the end of the step, not where it touched part way through.
+            forA.ClearPoints();
+            forB.ClearPoints();
+        }
         for (var k = 0; k < 4; k++)
         {
             if ((valid & (1u << k)) == 0) continue;
@@ -73,6 +102,7 @@ public sealed partial class PhysicsWorld
             var point = (p1 + p2) * 0.5f;
             forA.Add(point, -n, separation);
             forB.Add(point, n, separation);
+            if (pass == ContactPass.MidStep) continue;
             forA.Impulse += c.Impulse;
             forB.Impulse += c.Impulse;
         }

@@ -39,6 +39,7 @@ public sealed partial class PhysicsWorld : IDisposable
         _triggers = new PairTracker(_events, trigger: true, expectedPairs: 64);
         Array.Fill(_layerCollides, uint.MaxValue);
         _beginCollide = OnBeginCollide;
+        _jw.PostSubStep += OnSubstepDone;
         InitQueries();
     }
 
@@ -168,6 +169,7 @@ public sealed partial class PhysicsWorld : IDisposable
         // Longer steps than the solver likes are split; contacts are found once per step either way.
         _jw.SubstepCount = dt > 1f / 59f ? 2 : 1;
         _stepIndex++;
+        _substepsDone = 0;
         _jw.Step(dt, multiThread: false);
         EndKinematicMoves();
         WriteBack();

@@ -34,17 +34,20 @@ public static class GameplaySceneBuilder
 
         IReadOnlyList<EnvironmentSite> sites = StandInSites.BuildAll(rt);
 
-        // The player: a body at the start pose with the view at eye height.
-        var player = rt.Create("Player");
-        player.Tag = EmberObjectPool.PlayerTag;
-        player.Layer = 11;
-        player.Add<CapsuleCollider>(c => { c.Radius = 0.4f; c.Height = 1.8f; c.Center = new Vector3(0, 0.9f, 0); });
-        var view = rt.Create("Main Camera", player);
-        view.Transform.LocalPosition = new Vector3(0, 1.7f, 0);
-        view.Add<Camera>(c => { c.IsMain = true; c.FieldOfView = 62f; c.FarClip = 450f; });
-        view.Add<AudioListener>();
-        var stand = player.Add<PlayerStandIn>(p => p.View = view.Transform);
-        var guns = rt.Create("Weapons", view);
+        // The player, at the first start pose and above every environment's ground there: the level
+        // controller may leave it where it is (its own pose is one of the draws).
+        var firstPose = sites.Count > 0 && sites[0].StartPoses.Count > 0 ? sites[0].StartPoses[0].Transform : null;
+        var feet = firstPose?.Position ?? Vector3.Zero;
+        foreach (var site in sites) feet.Y = MathF.Max(feet.Y, site.Ground.HeightAt(feet.X, feet.Z));
+        // The level controller puts the player's body where a start pose is, and the body's origin is the
+        // middle of its capsule: the poses, marked on the ground, are lifted by that much.
+        foreach (var site in sites)
+            foreach (var pose in site.StartPoses)
+                pose.Transform.Position += new Vector3(0f, PlayerPrefab.BodyAboveFeet, 0f);
+        var hunter = PlayerPrefab.Build(rt, feet, firstPose is null ? 0f : Conventions.YawOf(firstPose.Forward));
+        var player = hunter.Player;
+        var view = hunter.MainCamera;
+        var guns = hunter.Weapons;
         var weapons = new List<SceneObject>();
         var ammoPickups = new List<SceneObject>();
         var pickupMesh = MeshShapes.Box(new Vector3(0.4f, 0.25f, 0.3f));
@@ -89,8 +92,11 @@ public static class GameplaySceneBuilder
         var level = levelObject.Add<GameController>();
 
         var hudCanvas = UiKit.Canvas(rt, "HUD Canvas", lockPointerForPlay: true);
-        var hud = Hud.InPlay(rt, hudCanvas, level, stand);
+        var hud = Hud.InPlay(rt, hudCanvas, level, hunter.Vitals);
+        PlayerPrefab.AddReticle(rt, hunter, hud.Panel);
         var overlay = Hud.Overlay(rt, hudCanvas);
+        // The player's reticle, which follows the aim and shows what can be used, takes the fixed sight's place.
+        overlay.FindChild("Sight")?.SetActive(false);
 
         var panelCanvas = UiKit.Canvas(rt, "Panel Canvas");
         panelCanvas.Get<UiCanvas>()!.SortOrder = 10;
@@ -108,14 +114,14 @@ public static class GameplaySceneBuilder
 
         var flashCanvas = UiKit.Canvas(rt, "Pain Canvas");
         flashCanvas.Get<UiCanvas>()!.SortOrder = 30;
-        Hud.PainFlash(rt, flashCanvas);
+        var pain = Hud.PainFlash(rt, flashCanvas);
+        // The flash's strength is its image's alpha, which the player's vitals read before the first frame.
+        if (pain.Get<UiImage>() is { } painImage) painImage.Color = painImage.Color with { W = 0.45f };
         var fadeCanvas = UiKit.Canvas(rt, "Fade Canvas");
         fadeCanvas.Get<UiCanvas>()!.SortOrder = 40;
-        stand.Fade = Hud.LoadFade(rt, fadeCanvas);
-        stand.Health = hud.Health;
-        stand.HealthShadow = hud.HealthShadow;
-        stand.AmmoReadout = hud.Ammo;
-        stand.AmmoShadow = hud.AmmoShadow;
+        var fade = Hud.LoadFade(rt, fadeCanvas);
+        PlayerPrefab.ConnectHud(hunter, hudCanvas, hud.Health, hud.HealthShadow, hud.Hunger, hud.HungerShadow, hud.Thirst, hud.ThirstShadow,
+            pain, fade, hud.Help.Owner, hud.Ammo, hud.AmmoShadow);
 
         level.Panels = [start.Panel, hud.Panel, pause, failed.Panel, complete.Panel, revive.Panel, loading, overlay];
         level.Weapons = weapons;

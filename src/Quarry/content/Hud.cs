@@ -4,6 +4,7 @@ using Quarry.Engine;
 using Quarry.Engine.UI;
 using Quarry.Engine.UI.Text;
 using Quarry.Flow;
+using Quarry.Player;
 
 namespace Quarry.Content;
 
@@ -42,7 +43,7 @@ public static class Hud
     }
 
     /// <summary>Panel 1: what the player sees while hunting. Not modal: the pointer stays with mouse look.</summary>
-    public static HudParts InPlay(Runtime rt, SceneObject canvas, GameController level, PlayerStandIn player)
+    public static HudParts InPlay(Runtime rt, SceneObject canvas, GameController level, FPSPlayer player)
     {
         var panel = rt.Create("HUD Panel", canvas);
         panel.Add<UiRect>().Fill();
@@ -103,7 +104,7 @@ public static class Hud
 
         // Pick up, shown by the player's reticle when something usable is in reach.
         var pick = LevelPanels.Button(rt, "Pick Up Button", panel, "Pick Up", new Vector2(0.5f, 1), new Vector2(0, -150), player,
-            nameof(PlayerStandIn.UseItem), primary: true, size: new Vector2(220, 56));
+            nameof(FPSPlayer.pickup), primary: true, size: new Vector2(220, 56));
         pick.Owner.SetActive(false);
 
         panel.SetActive(false);

@@ -316,8 +316,9 @@ public class LevelFlowTests
         var poses = level.Environments[level.CurrentEnvironment].Get<EnvironmentPoses>()!.StartPoses;
         Assert.InRange(level.randomno, 0, level.playerpos.Count - 1);
         for (var i = 1; i < level.playerpos.Count; i++) Assert.Same(poses[i - 1], level.playerpos[i]);
+        // The body stands where the pose is (physics has had a frame to settle it on the ground).
         if (level.randomno > 0)
-            Assert.Equal(level.playerpos[level.randomno].Transform.Position, level.playerpos[0].Transform.Position);
+            Assert.InRange(Vector3.Distance(level.playerpos[level.randomno].Transform.Position, level.playerpos[0].Transform.Position), 0f, 0.05f);
         var carried = level.Weapons.Select(w => w.Get<Weapons.WeaponBehavior>()!).ToList();
         Assert.Equal([false, false, true, false, false], carried.Select(w => w.haveWeapon));
         Assert.Equal(11, carried[2].ammo);
@@ -342,14 +343,18 @@ public class LevelFlowTests
         s.StartHunt();
         var map = s.Level.Map!.Get<Minimap>()!;
         var player = s.Level.playerpos[0];
-        player.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2); // facing east (+X)
-        s.Step();
+        // Turn to face east (+X) the way the player does, with the mouse: the view leads, the body follows.
+        var look = s.Runtime.FindComponent<Quarry.Player.SmoothMouseLook>()!;
+        var east = Quarry.Engine.Angles.Difference(look.rotationX + look.recoilX, 90f);
+        s.Input.MoveMouse(east / (Quarry.Content.DefaultControls.MouseLookScale * look.sensitivityAmt), 0f);
+        s.Step(2);
         Assert.Equal(s.Level.CurrentEnvironment, map.ShownEnvironment);
         Assert.NotNull(map.Picture);
         Assert.Same(map.Picture, map.MapImage!.Sprite);
         Assert.Same(MinimapSprites.Arrow(Minimap.Headings / 4), map.MarkerImage!.Sprite);
         var ground = map.Grounds[map.ShownEnvironment];
-        var expected = Minimap.MapPoint(ground, player.Transform.Position);
+        // The marker is where the view is (it trails the body a little as it follows).
+        var expected = Minimap.MapPoint(ground, map.Player!.Position);
         Assert.Equal(expected, map.Marker!.AnchorMin);
         Assert.Equal(s.Level.Environments[s.Level.CurrentEnvironment].Name, map.Title!.Text);
 

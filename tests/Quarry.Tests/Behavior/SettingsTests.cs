@@ -87,7 +87,7 @@ public class SettingsTests
         Assert.True(s.Screen.IsOpen);
         Assert.Contains(Binding.Of(PadButton.East), s.Runtime.Input.ButtonBindings("Fire"));
         Assert.DoesNotContain(Binding.Of(PadButton.RightTrigger), s.Runtime.Input.ButtonBindings("Fire"));
-        Assert.Equal("Pad B is also used by Back and Cancel.", s.Screen.Warning!.Text);
+        Assert.Equal("Pad B is also used by Back, Crouch and Cancel.", s.Screen.Warning!.Text);
     }
 
     [Fact]

@@ -65,7 +65,7 @@ public class SettingsFileTests
               "links.rateUs": 42,
               "controls.Fire": ["key:F", "key:NotAKey"],
               "controls.Pause": ["key:300"],
-              "controls.Jump": ["key:Space"],
+              "controls.NoSuchControl": ["key:Space"],
               "axes.Vertical": []
             }
             """);
@@ -80,7 +80,7 @@ public class SettingsFileTests
         // A control with an unreadable source keeps all of its defaults; an unknown control is left alone.
         Assert.Equal(new[] { Binding.Of(MouseButton.Left), Binding.Of(PadButton.RightTrigger) }, s.Runtime.Input.ButtonBindings("Fire"));
         Assert.Equal(Binding.Of(Key.Escape), s.Runtime.Input.ButtonBindings("Pause")[0]);
-        Assert.False(s.Runtime.Input.HasButton("Jump"));
+        Assert.False(s.Runtime.Input.HasButton("NoSuchControl"));
         Assert.NotEmpty(s.Runtime.Input.AxisBindings("Vertical"));
         Assert.Equal(7, log.Lines.Count(l => l.Contains("Setting ignored", StringComparison.Ordinal)));
         Assert.DoesNotContain(log.Lines, l => l.Contains("damaged", StringComparison.Ordinal));

@@ -117,6 +117,9 @@ internal sealed class PairTracker
 
     public bool IsTouching(Collider a, Collider b) => _live.ContainsKey(KeyOf(a, b));
 
+    /// <summary>True when the pair was marked touching in <paramref name="step"/>.</summary>
+    public bool SeenIn(Collider a, Collider b, long step) => _live.TryGetValue(KeyOf(a, b), out var r) && r.SeenStep == step;
+
     /// <summary>Returns ended records to the pool once their exit events have gone out.</summary>
     public void Recycle()
     {
