@@ -13,9 +13,11 @@ public sealed record CommandLine
     public string? ScreenshotPath { get; init; }
     public string? LogPath { get; init; }
     public bool Help { get; init; }
+    public bool Viewer { get; init; }
+    public string? Exhibit { get; init; }
 
     public const string Usage =
-        "usage: quarry [--headless] [--scene N] [--frames N] [--seed N] [--data-dir DIR] [--screenshot FILE] [--log FILE]\n" +
+        "usage: quarry [--headless] [--scene N] [--frames N] [--seed N] [--data-dir DIR] [--screenshot FILE] [--log FILE] [--viewer [--exhibit NAME[:STATE]]]\n" +
         "  --headless        run without a window or sound device, 60 frames per second of game time, as fast as possible\n" +
         "  --scene N         start in scene N (0 main menu, 1 gameplay); default 0\n" +
         "  --frames N        stop after N frames and exit 0\n" +
@@ -23,6 +25,8 @@ public sealed record CommandLine
         "  --data-dir DIR    keep saves and the log in DIR (default: $QUARRY_DATA_DIR, else the user's data folder)\n" +
         "  --screenshot FILE save a PNG of the last frame before exiting (window only)\n" +
         "  --log FILE        write the log to FILE instead of the data folder\n" +
+        "  --viewer          show the model viewer instead of a scene: each animal turning on a stand, its animations cycling\n" +
+        "  --exhibit NAME    with --viewer, start on that exhibit (deer, boar, wolf, bear, dog, lineup), NAME:STATE holds one animation\n" +
         "  --help            show this text";
 
     /// <summary>Parses the arguments; on a bad flag or value returns null and the reason.</summary>
@@ -52,7 +56,7 @@ public sealed record CommandLine
             {
                 switch (a)
                 {
-                    case "--headless" or "--help" when inline is not null: throw new FormatException($"{a} takes no value");
+                    case "--headless" or "--help" or "--viewer" when inline is not null: throw new FormatException($"{a} takes no value");
                     case "--headless": cl = cl with { Headless = true }; break;
                     case "--scene": cl = cl with { Scene = ParseInt(a, Value(), 0, int.MaxValue) }; break;
                     case "--frames": cl = cl with { Frames = ParseLong(a, Value(), 1) }; break;
@@ -61,6 +65,8 @@ public sealed record CommandLine
                     case "--screenshot": cl = cl with { ScreenshotPath = NonEmpty(a, Value()) }; break;
                     case "--log": cl = cl with { LogPath = NonEmpty(a, Value()) }; break;
                     case "--help" or "-h": cl = cl with { Help = true }; break;
+                    case "--viewer": cl = cl with { Viewer = true }; break;
+                    case "--exhibit": cl = cl with { Exhibit = NonEmpty(a, Value()) }; break;
                     default: throw new FormatException($"unknown option '{a}'");
                 }
             }
@@ -69,6 +75,11 @@ public sealed record CommandLine
                 error = e.Message;
                 return null;
             }
+        }
+        if (cl.Exhibit is not null && !cl.Viewer)
+        {
+            error = "--exhibit needs --viewer";
+            return null;
         }
         return cl;
     }

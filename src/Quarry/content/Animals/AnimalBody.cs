@@ -1,0 +1,324 @@
+using System.Numerics;
+using Quarry.Engine;
+using Quarry.Engine.Physics;
+using Quarry.Engine.Rendering;
+
+namespace Quarry.Content.Animals;
+
+/// <summary>One leg's joints in the animal's space, on its left side (x &lt; 0); the right leg mirrors it.</summary>
+/// <param name="Top">Shoulder or hip joint, where the leg hangs from the body.</param>
+/// <param name="Knee">Front: the knee (carpus); hind: the hock.</param>
+/// <param name="Ankle">Fetlock or heel: where the foot begins.</param>
+/// <param name="Toe">Tip of the hoof or paw on the ground.</param>
+/// <param name="UpperRadius">Thickness of the upper leg at its top, metres (across, fore-aft).</param>
+/// <param name="LowerRadius">Thickness of the lower leg, metres.</param>
+public readonly record struct LegPlan(Vector3 Top, Vector3 Knee, Vector3 Ankle, Vector3 Toe, Vector2 UpperRadius, Vector2 LowerRadius);
+
+/// <summary>The bulk of a body part: an ellipsoid drawn as the part and boxed as its hit zone.</summary>
+public readonly record struct Bulk(Vector3 Centre, Vector3 Radii, float Pitch = 0f);
+
+/// <summary>
+/// Where a four-legged animal's joints are and how big its parts are, in its own space: feet on y = 0,
+/// facing −Z (forward), right along +X. Each species' prefab fills one in; <see cref="AnimalBody"/>
+/// turns it into a skeleton of named bones with hit zones and a ragdoll.
+/// </summary>
+public sealed class BodyPlan
+{
+    public required Vector3 Hips, Spine, Chest, NeckBase, Head, Snout, Jaw, Chin, TailBase, TailTip;
+    public required LegPlan Front, Hind;
+    public required Bulk Haunch, Belly, Ribs, Skull;
+    public required float NeckRadius, TailRadius;
+    /// <summary>Kilograms, shared out over the bones by the size of their zones.</summary>
+    public required float Mass;
+}
+
+/// <summary>
+/// Builds the skeleton every species shares: a root, "Hips", "Spine", "Chest", "Neck", "Head", "Jaw",
+/// "Tail" and three bones a leg ("FrontLeftUpper", "FrontLeftLower", "FrontLeftFoot", ... "HindRightFoot").
+/// Every bone is turned only about its side axis at rest, so that its length runs along −Z (the trunk,
+/// neck, head, jaw and tail) or −Y (the legs) and an animation's nod or swing is a turn about local X.
+/// Each bone carries one rigid faceted mesh; fourteen carry a body and a hit-zone collider named for
+/// the part it stands for ("Head Zone", "Neck Zone", "Chest Zone", "Belly Zone", "Haunch Zone",
+/// "Tail Zone", "Leg Zone FrontLeftUpper" ...), on the creature layer and tagged "Flesh".
+/// </summary>
+public sealed class AnimalBody
+{
+    public const int CreatureLayer = 13;
+    public const string FleshTag = "Flesh";
+
+    public const string Hips = "Hips", Spine = "Spine", Chest = "Chest", Neck = "Neck", Head = "Head", Jaw = "Jaw", Tail = "Tail";
+
+    /// <summary>The legs in a fixed order: front left, front right, hind left, hind right (the foot index of footfall events).</summary>
+    public static readonly string[] Legs = ["FrontLeft", "FrontRight", "HindLeft", "HindRight"];
+
+    public static string Upper(int leg) => Legs[leg] + "Upper";
+    public static string Lower(int leg) => Legs[leg] + "Lower";
+    public static string Foot(int leg) => Legs[leg] + "Foot";
+
+    /// <summary>Body parts a zone can stand for; a zone's name starts with its part and ends in " Zone" (legs add which bone).</summary>
+    public static class Zones
+    {
+        public const string Head = "Head", Neck = "Neck", Chest = "Chest", Belly = "Belly", Haunch = "Haunch", Tail = "Tail", Leg = "Leg";
+
+        /// <summary>The part a zone object's name stands for ("Leg Zone HindLeftLower" is a leg), or null for any other name.</summary>
+        public static string? PartOf(string zoneName)
+        {
+            var space = zoneName.IndexOf(' ');
+            if (space <= 0 || !zoneName.AsSpan(space).StartsWith(" Zone", StringComparison.Ordinal)) return null;
+            var part = zoneName[..space];
+            return part is Head or Neck or Chest or Belly or Haunch or Tail or Leg ? part : null;
+        }
+    }
+
+    private readonly Dictionary<string, Bone> _bones = new(StringComparer.Ordinal);
+    private readonly List<string> _order = new();
+    private readonly BodyPlan _plan;
+
+    private sealed class Bone
+    {
+        public required SceneObject Object;
+        public required Vector3 Joint;     // animal space
+        public required float Pitch;       // world rest turn about X, radians
+        public required float Length;
+        public required bool AlongY;       // legs run along −Y, the rest along −Z
+        public Matrix4x4 ToLocal;
+        public readonly MeshBuilder Mesh = new();
+    }
+
+    public SceneObject Root { get; }
+
+    private AnimalBody(SceneObject root, BodyPlan plan)
+    {
+        Root = root;
+        _plan = plan;
+    }
+
+    /// <summary>Makes the bones of <paramref name="plan"/> under <paramref name="root"/>, in their rest pose.</summary>
+    public static AnimalBody Build(SceneObject root, BodyPlan plan)
+    {
+        var body = new AnimalBody(root, plan);
+        body.Add(Hips, null, plan.Hips, plan.Spine, alongY: false);
+        body.Add(Spine, Hips, plan.Spine, plan.Chest, alongY: false);
+        body.Add(Chest, Spine, plan.Chest, plan.NeckBase, alongY: false);
+        body.Add(Neck, Chest, plan.NeckBase, plan.Head, alongY: false);
+        body.Add(Head, Neck, plan.Head, plan.Snout, alongY: false);
+        body.Add(Jaw, Head, plan.Jaw, plan.Chin, alongY: false);
+        body.Add(Tail, Hips, plan.TailBase, plan.TailTip, alongY: false);
+        for (var leg = 0; leg < 4; leg++)
+        {
+            var front = leg < 2;
+            var p = front ? plan.Front : plan.Hind;
+            var mirror = leg % 2 == 1 ? new Vector3(-1, 1, 1) : Vector3.One;
+            body.Add(Upper(leg), front ? Chest : Hips, p.Top * mirror, p.Knee * mirror, alongY: true);
+            body.Add(Lower(leg), Upper(leg), p.Knee * mirror, p.Ankle * mirror, alongY: true);
+            body.Add(Foot(leg), Lower(leg), p.Ankle * mirror, p.Toe * mirror, alongY: true);
+        }
+        return body;
+    }
+
+    private void Add(string name, string? parent, Vector3 joint, Vector3 end, bool alongY)
+    {
+        var d = end - joint;
+        // The turn about X that lays the bone's length axis (−Y or −Z) along the segment.
+        var pitch = alongY ? MathF.Atan2(-d.Z, -d.Y) : MathF.Atan2(d.Y, -d.Z);
+        var parentBone = parent is null ? null : _bones[parent];
+        var o = Root.Runtime.Create(name, parentBone?.Object ?? Root);
+        var parentPitch = parentBone?.Pitch ?? 0f;
+        var parentJoint = parentBone?.Joint ?? Vector3.Zero;
+        o.Transform.LocalPosition = Vector3.Transform(joint - parentJoint, Quaternion.CreateFromAxisAngle(Vector3.UnitX, -parentPitch));
+        o.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, pitch - parentPitch);
+        var bone = new Bone { Object = o, Joint = joint, Pitch = pitch, Length = d.Length(), AlongY = alongY };
+        bone.ToLocal = Matrix4x4.CreateTranslation(-joint) * Matrix4x4.CreateRotationX(-pitch);
+        _bones[name] = bone;
+        _order.Add(name);
+    }
+
+    public SceneObject this[string bone] => _bones[bone].Object;
+
+    public IReadOnlyList<string> BoneNames => _order;
+
+    /// <summary>The rest turn of a bone about its side axis in its parent's space, degrees (animations add to it).</summary>
+    public float RestPitch(string bone)
+    {
+        var b = _bones[bone];
+        var parent = b.Object.Parent is { } p && _bones.TryGetValue(p.Name, out var pb) && pb.Object == p ? pb.Pitch : 0f;
+        return (b.Pitch - parent) * 180f / MathF.PI;
+    }
+
+    // ---- drawing: shapes given in the animal's space land in the bone's own ----------------------
+
+    public AnimalBody Ellipsoid(string bone, Vector3 centre, Vector3 radii, Paint paint, float pitchDegrees = 0f, int rings = 4, int segments = 8)
+    {
+        var b = _bones[bone];
+        LowPoly.Ellipsoid(b.Mesh, b.ToLocal, centre, radii, Quaternion.CreateFromAxisAngle(Vector3.UnitX, pitchDegrees * MathF.PI / 180f), paint, rings, segments);
+        return this;
+    }
+
+    public AnimalBody Ellipsoid(string bone, Vector3 centre, Vector3 radii, Quaternion rotation, Paint paint, int rings = 4, int segments = 8)
+    {
+        var b = _bones[bone];
+        LowPoly.Ellipsoid(b.Mesh, b.ToLocal, centre, radii, rotation, paint, rings, segments);
+        return this;
+    }
+
+    public AnimalBody Tube(string bone, Vector3 a, Vector3 end, Vector2 radiusA, Vector2 radiusB, Paint paint, int sides = 6)
+    {
+        var b = _bones[bone];
+        LowPoly.Tube(b.Mesh, b.ToLocal, a, end, radiusA, radiusB, paint, sides);
+        return this;
+    }
+
+    public AnimalBody Tube(string bone, Vector3 a, Vector3 end, float radiusA, float radiusB, Paint paint, int sides = 6) =>
+        Tube(bone, a, end, new Vector2(radiusA), new Vector2(radiusB), paint, sides);
+
+    public AnimalBody Cone(string bone, Vector3 baseCentre, Vector3 tip, float radius, Paint paint, int sides = 4)
+    {
+        var b = _bones[bone];
+        LowPoly.Cone(b.Mesh, b.ToLocal, baseCentre, tip, new Vector2(radius), paint, sides);
+        return this;
+    }
+
+    public AnimalBody Cone(string bone, Vector3 baseCentre, Vector3 tip, Vector2 radius, Paint paint, int sides = 4)
+    {
+        var b = _bones[bone];
+        LowPoly.Cone(b.Mesh, b.ToLocal, baseCentre, tip, radius, paint, sides);
+        return this;
+    }
+
+    public AnimalBody Box(string bone, Vector3 centre, Vector3 size, Paint paint, float pitchDegrees = 0f)
+    {
+        var b = _bones[bone];
+        LowPoly.Box(b.Mesh, b.ToLocal, centre, size, Quaternion.CreateFromAxisAngle(Vector3.UnitX, pitchDegrees * MathF.PI / 180f), paint);
+        return this;
+    }
+
+    /// <summary>
+    /// Draws the same shape on both sides: <paramref name="draw"/> gets a mirror to multiply its points by
+    /// ((1, 1, 1) for the left side, (−1, 1, 1) for the right) and the bone name for that side, where
+    /// <paramref name="leftBone"/> names a left bone ("FrontLeftLower") or a middle one ("Head").
+    /// </summary>
+    public AnimalBody BothSides(string leftBone, Action<Vector3, string> draw)
+    {
+        draw(Vector3.One, leftBone);
+        draw(new Vector3(-1, 1, 1), leftBone.Replace("Left", "Right", StringComparison.Ordinal));
+        return this;
+    }
+
+    /// <summary>
+    /// The plain legs, neck and tail every species has: tapered tubes along each bone, in the given paints
+    /// (species draw their trunk, head and the rest themselves).
+    /// </summary>
+    public AnimalBody Limbs(Paint upper, Paint lower, Paint foot, Paint neck, Paint tail, float footRadius, int sides = 6)
+    {
+        for (var leg = 0; leg < 4; leg++)
+        {
+            var p = leg < 2 ? _plan.Front : _plan.Hind;
+            var m = leg % 2 == 1 ? new Vector3(-1, 1, 1) : Vector3.One;
+            Tube(Upper(leg), p.Top * m, p.Knee * m, p.UpperRadius, p.LowerRadius * 1.05f, upper, sides);
+            Tube(Lower(leg), p.Knee * m, p.Ankle * m, p.LowerRadius, p.LowerRadius * 0.8f, lower, sides);
+            Tube(Foot(leg), p.Ankle * m, p.Toe * m + new Vector3(0, footRadius * 0.5f, 0), p.LowerRadius * 0.85f, new Vector2(footRadius), foot, sides);
+        }
+        var neckDir = Vector3.Normalize(_plan.Head - _plan.NeckBase);
+        Tube(Neck, _plan.NeckBase - neckDir * _plan.NeckRadius * 0.6f, _plan.Head, _plan.NeckRadius, _plan.NeckRadius * 0.72f, neck, sides + 1);
+        Tube(Tail, _plan.TailBase, _plan.TailTip, _plan.TailRadius, _plan.TailRadius * 0.5f, tail, 5);
+        return this;
+    }
+
+    /// <summary>
+    /// Finishes the model: gives each bone its mesh (one draw a bone, coloured by its vertices through
+    /// <paramref name="material"/>), and makes the skeleton a ragdoll whose colliders are the hit zones.
+    /// </summary>
+    public Ragdoll Finish(Material material, Component? animator = null)
+    {
+        foreach (var name in _order)
+        {
+            var b = _bones[name];
+            if (b.Mesh.TriangleCount == 0) continue;
+            var mesh = b.Mesh.ToMesh(Root.Name + " " + name);
+            b.Object.Add<MeshRenderer>(r => { r.Mesh = mesh; r.Material = material; });
+        }
+        return Ragdoll.Build(Root, RagdollBones(), CreatureLayer, FleshTag, animator);
+    }
+
+    /// <summary>Triangles of the whole model, for budgets.</summary>
+    public int TriangleCount
+    {
+        get
+        {
+            var n = 0;
+            foreach (var b in _bones.Values) n += b.Mesh.TriangleCount;
+            return n;
+        }
+    }
+
+    private List<RagdollBone> RagdollBones()
+    {
+        var p = _plan;
+        var list = new List<(RagdollBone bone, float volume)>
+        {
+            (TrunkBox(Hips, p.Haunch, Zones.Haunch), Volume(p.Haunch)),
+            (TrunkBox(Spine, p.Belly, Zones.Belly).BallSocket(Hips, -Vector3.UnitZ, 15f, 8f), Volume(p.Belly)),
+            (TrunkBox(Chest, p.Ribs, Zones.Chest).BallSocket(Spine, -Vector3.UnitZ, 15f, 8f), Volume(p.Ribs)),
+            (Along(Neck, p.NeckRadius * 0.85f, Zones.Neck).BallSocket(Chest, -Vector3.UnitZ, 40f, 20f), Cylinder(p.NeckRadius, _bones[Neck].Length)),
+            (TrunkBox(Head, p.Skull, Zones.Head, snout: true).BallSocket(Neck, -Vector3.UnitZ, 35f, 25f), Volume(p.Skull) * 1.4f),
+            (Along(Tail, MathF.Max(p.TailRadius, 0.03f), Zones.Tail).BallSocket(Hips, -Vector3.UnitZ, 50f, 20f), Cylinder(p.TailRadius, _bones[Tail].Length)),
+        };
+        for (var leg = 0; leg < 4; leg++)
+        {
+            var plan = leg < 2 ? p.Front : p.Hind;
+            var top = leg < 2 ? Chest : Hips;
+            var upperR = (plan.UpperRadius.X + plan.UpperRadius.Y + plan.LowerRadius.X + plan.LowerRadius.Y) * 0.25f;
+            var lowerR = (plan.LowerRadius.X + plan.LowerRadius.Y) * 0.5f;
+            var upper = Leg(Upper(leg), upperR, 0f).BallSocket(top, -Vector3.UnitY, 45f, 12f);
+            // The foot has no body of its own: the lower leg's reaches down over it.
+            var lower = Leg(Lower(leg), lowerR, _bones[Foot(leg)].Length * 0.6f);
+            lower = leg < 2
+                ? lower.Hinge(Upper(leg), Vector3.UnitX, -110f, 25f)   // the knee folds the foot back
+                : lower.Hinge(Upper(leg), Vector3.UnitX, -25f, 110f);  // the hock folds it forward
+            list.Add((upper, Cylinder(upperR, _bones[Upper(leg)].Length)));
+            list.Add((lower, Cylinder(lowerR, _bones[Lower(leg)].Length)));
+        }
+        // Mass goes by bulk, but no bone is so light beside the trunk that its joint turns soft.
+        var total = 0f;
+        foreach (var (_, v) in list) total += v;
+        var floor = p.Mass * 0.012f;
+        var bones = new List<RagdollBone>(list.Count);
+        foreach (var (bone, v) in list)
+        {
+            bone.Mass = MathF.Max(p.Mass * v / total, floor);
+            bones.Add(bone);
+        }
+        return bones;
+    }
+
+    private RagdollBone TrunkBox(string bone, Bulk bulk, string part, bool snout = false)
+    {
+        var b = _bones[bone];
+        var centre = Vector3.Transform(bulk.Centre, b.ToLocal);
+        var size = bulk.Radii * 1.7f;
+        if (snout)
+        {
+            // The head's zone reaches forward over the muzzle to the nose.
+            var nose = Vector3.Transform(_plan.Snout, b.ToLocal);
+            var back = centre.Z + size.Z * 0.5f;
+            size.Z = back - nose.Z;
+            centre.Z = (back + nose.Z) * 0.5f;
+        }
+        return RagdollBone.Box(bone, size, 1f, centre).InZone(part + " Zone");
+    }
+
+    private RagdollBone Along(string bone, float radius, string part)
+    {
+        var length = _bones[bone].Length;
+        return RagdollBone.Capsule(bone, radius, length + radius, 1f, new Vector3(0, 0, -length * 0.5f), Axis.Z).InZone(part + " Zone");
+    }
+
+    private RagdollBone Leg(string bone, float radius, float below)
+    {
+        var length = _bones[bone].Length + below;
+        return RagdollBone.Capsule(bone, radius, length + radius * 0.5f, 1f, new Vector3(0, -length * 0.5f, 0)).InZone(Zones.Leg + " Zone " + bone);
+    }
+
+    private static float Volume(Bulk b) => 4.19f * b.Radii.X * b.Radii.Y * b.Radii.Z;
+    private static float Cylinder(float r, float length) => MathF.PI * r * r * length;
+}

@@ -1,0 +1,99 @@
+using System.Numerics;
+using Quarry.Engine;
+using Quarry.Engine.Rendering;
+
+namespace Quarry.Content.Animals;
+
+/// <summary>
+/// The deer: slender, long-legged and light brown with a white belly, throat and tail; bucks carry
+/// antlers. It flees. Every designer value of the species is here.
+/// </summary>
+public static class DeerPrefab
+{
+    public const string Name = "Deer";
+
+    // ---- body (metres, in the animal's space: feet on the ground, facing -Z) ----
+    public static readonly BodyPlan Plan = new()
+    {
+        Hips = new(0, 0.92f, 0.40f),            // pelvis joint, over the hind legs
+        Spine = new(0, 0.90f, 0.02f),           // middle of the back
+        Chest = new(0, 0.92f, -0.30f),          // behind the shoulders
+        NeckBase = new(0, 1.00f, -0.52f),       // where the neck leaves the chest
+        Head = new(0, 1.36f, -0.80f),           // top of the neck, behind the ears
+        Snout = new(0, 1.20f, -1.08f),          // tip of the nose
+        Jaw = new(0, 1.27f, -0.86f),            // hinge of the lower jaw
+        Chin = new(0, 1.16f, -1.04f),           // tip of the chin
+        TailBase = new(0, 0.98f, 0.64f),        // root of the tail
+        TailTip = new(0, 0.86f, 0.78f),         // tail hangs short and down
+        Front = new(new(-0.12f, 0.80f, -0.42f), new(-0.12f, 0.36f, -0.45f), new(-0.12f, 0.09f, -0.43f), new(-0.12f, 0f, -0.50f),
+            UpperRadius: new(0.055f, 0.085f), LowerRadius: new(0.028f, 0.034f)),   // shoulder, knee, fetlock, hoof tip; thickness
+        Hind = new(new(-0.12f, 0.86f, 0.44f), new(-0.12f, 0.42f, 0.60f), new(-0.12f, 0.09f, 0.52f), new(-0.12f, 0f, 0.45f),
+            UpperRadius: new(0.07f, 0.13f), LowerRadius: new(0.028f, 0.036f)),     // hip, hock, fetlock, hoof tip; thickness
+        Haunch = new(new(0, 0.89f, 0.36f), new(0.165f, 0.22f, 0.34f)),   // rump and thighs
+        Belly = new(new(0, 0.86f, 0.0f), new(0.175f, 0.235f, 0.42f)),     // barrel of the body
+        Ribs = new(new(0, 0.89f, -0.33f), new(0.155f, 0.26f, 0.32f)),     // chest, deep and narrow
+        Skull = new(new(0, 1.33f, -0.88f), new(0.075f, 0.08f, 0.11f)),    // braincase, the muzzle runs on from it
+        NeckRadius = 0.1f,                     // thickness of the neck at its base
+        TailRadius = 0.05f,                     // thickness of the tail at its root
+        Mass = 70f,                             // kilograms
+    };
+
+    // ---- colours ----
+    public static readonly Color32 Coat = Paints.Rgb(0.66f, 0.46f, 0.27f);       // summer coat, light brown
+    public static readonly Color32 Underside = Paints.Rgb(0.92f, 0.89f, 0.82f);  // belly, throat, tail underside
+    public static readonly Color32 Legs = Paints.Rgb(0.56f, 0.40f, 0.25f);       // lower legs, a shade darker
+    public static readonly Color32 Hoof = Paints.Rgb(0.14f, 0.12f, 0.11f);       // hooves
+    public static readonly Color32 Nose = Paints.Rgb(0.10f, 0.09f, 0.09f);       // wet nose and eyes
+    public static readonly Color32 Antler = Paints.Rgb(0.80f, 0.72f, 0.58f);     // bone-pale antlers
+    public const float BellyLine = 0.72f;                                        // metres: below this height the coat turns white
+
+    /// <summary>A deer template; <paramref name="buck"/> gives it antlers.</summary>
+    public static SceneObject Build(Runtime rt, bool buck = true) =>
+        AnimalPrefab.Create(rt, buck ? Name : "Doe", Plan, body => Draw(body, buck));
+
+    private static void Draw(AnimalBody body, bool buck)
+    {
+        var coat = Paints.Countershaded(Coat, Underside, BellyLine);
+        var legs = Paints.Solid(Legs);
+        var p = Plan;
+        body.Ellipsoid(AnimalBody.Hips, p.Haunch.Centre, p.Haunch.Radii, coat, rings: 5)
+            // The white rump patch framing the tail.
+            .Ellipsoid(AnimalBody.Hips, new(0, 0.92f, 0.61f), new(0.12f, 0.15f, 0.07f), Paints.Solid(Underside), rings: 3, segments: 6)
+            .Ellipsoid(AnimalBody.Spine, p.Belly.Centre, p.Belly.Radii, coat, rings: 5)
+            .Ellipsoid(AnimalBody.Chest, p.Ribs.Centre, p.Ribs.Radii, coat, pitchDegrees: 8f, rings: 5)
+            .Limbs(Paints.Countershaded(Coat, Legs, 0.55f), legs, Paints.Solid(Hoof), Paints.Countershaded(Coat, Underside, 0f, 0.04f),
+                Paints.Solid(Coat), footRadius: 0.03f);
+        // The tail: brown on top, a flag of white below.
+        body.Ellipsoid(AnimalBody.Tail, new(0, 0.93f, 0.71f), new(0.06f, 0.035f, 0.08f), (c, n) => n.Y > 0.3f ? Coat : Underside, -35f, 3, 6);
+        // Throat patch, under the head.
+        body.Ellipsoid(AnimalBody.Neck, new(0, 1.22f, -0.74f), new(0.065f, 0.06f, 0.08f), Paints.Solid(Underside), rings: 3, segments: 6);
+
+        // Head: braincase, a long tapering muzzle, black nose, big ears, dark eyes.
+        var head = Paints.Countershaded(Coat, Underside, 0f, 0.04f);
+        body.Ellipsoid(AnimalBody.Head, p.Skull.Centre, p.Skull.Radii, head, -20f)
+            .Tube(AnimalBody.Head, new(0, 1.31f, -0.93f), new(0, 1.215f, -1.065f), new Vector2(0.06f, 0.062f), new Vector2(0.033f, 0.038f), head)
+            .Ellipsoid(AnimalBody.Head, new(0, 1.215f, -1.07f), new(0.03f, 0.027f, 0.022f), Paints.Solid(Nose), rings: 2, segments: 5)
+            .Tube(AnimalBody.Jaw, new(0, 1.26f, -0.88f), new(0, 1.18f, -1.02f), new Vector2(0.04f, 0.03f), new Vector2(0.022f, 0.016f), Paints.Countershaded(Coat, Underside, 0f, 0f), 5)
+            .BothSides(AnimalBody.Head, (m, bone) =>
+            {
+                body.Cone(bone, new Vector3(-0.05f, 1.40f, -0.84f) * m, new Vector3(-0.18f, 1.49f, -0.79f) * m, new Vector2(0.05f, 0.018f), head, 4);
+                body.Box(bone, new Vector3(-0.062f, 1.35f, -0.95f) * m, new(0.012f, 0.024f, 0.03f), Paints.Solid(Nose));
+            });
+        if (!buck) return;
+        // Antlers: a beam that sweeps up, out and forward, with tines rising off it.
+        var bone = Paints.Solid(Antler);
+        body.BothSides(AnimalBody.Head, (m, b) =>
+        {
+            var root = new Vector3(-0.04f, 1.41f, -0.86f) * m;
+            var a = new Vector3(-0.13f, 1.54f, -0.82f) * m;
+            var c = new Vector3(-0.22f, 1.66f, -0.91f) * m;
+            var d = new Vector3(-0.19f, 1.74f, -1.05f) * m;
+            body.Tube(b, root, a, 0.018f, 0.016f, bone, 4)
+                .Tube(b, a, c, 0.016f, 0.013f, bone, 4)
+                .Tube(b, c, d, 0.013f, 0.008f, bone, 4)
+                .Cone(b, a, a + new Vector3(-0.01f, 0.14f, -0.04f) * m, 0.011f, bone)
+                .Cone(b, c, c + new Vector3(0.02f, 0.15f, 0.01f) * m, 0.01f, bone)
+                .Cone(b, Vector3.Lerp(a, c, 0.5f), Vector3.Lerp(a, c, 0.5f) + new Vector3(0.01f, 0.12f, -0.02f) * m, 0.009f, bone);
+        });
+    }
+}

@@ -1,0 +1,93 @@
+using System.Numerics;
+using Quarry.Content.Animals;
+using Quarry.Engine;
+
+namespace Quarry.Content.Viewer;
+
+/// <summary>
+/// One thing the model viewer can show: how to make it, how big it is (to frame it), and the
+/// animations it can step through. Species and guns each add theirs to <see cref="Exhibits.All"/>.
+/// </summary>
+public sealed class Exhibit
+{
+    /// <summary>What the viewer and <c>--exhibit</c> call it (matched without regard to case).</summary>
+    public required string Name { get; init; }
+
+    /// <summary>Makes a live copy in the scene, facing −Z with its feet (or its base) at the origin.</summary>
+    public required Func<Runtime, SceneObject> Spawn { get; init; }
+
+    /// <summary>Metres: the longest side of the thing, to place the camera.</summary>
+    public float Size { get; init; } = 1f;
+
+    /// <summary>Metres: the height the camera looks at.</summary>
+    public float LookHeight { get; init; } = 0.5f;
+
+    /// <summary>Metres from the camera to the exhibit; 0 frames it by <see cref="Size"/>.</summary>
+    public float Distance { get; init; }
+
+    /// <summary>Whether it turns on its stand (a line-up stands still, broadside on).</summary>
+    public bool Turns { get; init; } = true;
+
+    /// <summary>The animations to cycle through, by state name.</summary>
+    public IReadOnlyList<string> States { get; init; } = [];
+
+    /// <summary>Plays one of <see cref="States"/> on a copy made by <see cref="Spawn"/>.</summary>
+    public Action<SceneObject, string>? Show { get; init; }
+
+    public override string ToString() => Name;
+}
+
+/// <summary>The viewer's exhibits: every species, a line-up of them all at hunting distance, and (later) every gun.</summary>
+public static class Exhibits
+{
+    /// <summary>Metres from the camera to the line-up: the distance at which a hunter must tell one animal from another.</summary>
+    public const float LineupDistance = 40f;
+
+    public static List<Exhibit> All()
+    {
+        var list = new List<Exhibit>();
+        // Each species' template is made once, on first use, and shared by its exhibit and the line-up.
+        var templates = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
+        SceneObject TemplateOf(Runtime rt, Species s)
+        {
+            if (!templates.TryGetValue(s.Name, out var t) || t.IsDestroyed) templates[s.Name] = t = s.Build(rt);
+            return t;
+        }
+        foreach (var species in AnimalCatalog.Species)
+        {
+            var s = species;
+            list.Add(new Exhibit
+            {
+                Name = s.Name,
+                Spawn = rt => rt.Instantiate(TemplateOf(rt, s)),
+                Size = s.Size,
+                LookHeight = s.Size * 0.38f,
+            });
+        }
+        list.Add(new Exhibit
+        {
+            Name = "Lineup",
+            Spawn = rt => Lineup(rt, s => TemplateOf(rt, s)),
+            Size = 14f,
+            LookHeight = 0.7f,
+            Distance = LineupDistance,
+            Turns = false,
+        });
+        // Guns add their exhibits here.
+        return list;
+    }
+
+    /// <summary>All species side by side, broadside on, 2.8 m apart; the last one faces the camera.</summary>
+    private static SceneObject Lineup(Runtime rt, Func<Species, SceneObject> templateOf)
+    {
+        var group = rt.Create("Lineup");
+        var species = AnimalCatalog.Species;
+        for (var i = 0; i < species.Count; i++)
+        {
+            var x = (i - (species.Count - 1) * 0.5f) * 2.8f;
+            var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI * 0.5f);
+            rt.Instantiate(templateOf(species[i]), new Vector3(x, 0, 0), turn, group);
+        }
+        return group;
+    }
+}
