@@ -2,7 +2,10 @@ using System.Globalization;
 
 namespace Quarry;
 
-/// <summary>The game's command line. These flags are a stable interface: scripts and CI depend on them.</summary>
+/// <summary>
+/// The game's command line, the one parser of the arguments. These flags are a stable interface:
+/// scripts and CI depend on them.
+/// </summary>
 public sealed record CommandLine
 {
     public bool Headless { get; init; }
@@ -16,8 +19,11 @@ public sealed record CommandLine
     public bool Viewer { get; init; }
     public string? Exhibit { get; init; }
 
+    /// <summary>Developer keys for walking a level's flow (K counts a kill, L kills the player); off by default.</summary>
+    public bool Dev { get; init; }
+
     public const string Usage =
-        "usage: quarry [--headless] [--scene N] [--frames N] [--seed N] [--data-dir DIR] [--screenshot FILE] [--log FILE] [--viewer [--exhibit NAME[:STATE]]]\n" +
+        "usage: quarry [--headless] [--scene N] [--frames N] [--seed N] [--data-dir DIR] [--screenshot FILE] [--log FILE] [--dev] [--viewer [--exhibit NAME[:STATE]]]\n" +
         "  --headless        run without a window or sound device, 60 frames per second of game time, as fast as possible\n" +
         "  --scene N         start in scene N (0 main menu, 1 gameplay); default 0\n" +
         "  --frames N        stop after N frames and exit 0\n" +
@@ -25,6 +31,7 @@ public sealed record CommandLine
         "  --data-dir DIR    keep saves and the log in DIR (default: $QUARRY_DATA_DIR, else the user's data folder)\n" +
         "  --screenshot FILE save a PNG of the last frame before exiting (window only)\n" +
         "  --log FILE        write the log to FILE instead of the data folder\n" +
+        "  --dev             developer keys in a level: K counts a kill, L kills the player\n" +
         "  --viewer          show the model viewer instead of a scene: each animal turning on a stand, its animations cycling\n" +
         "  --exhibit NAME    with --viewer, start on that exhibit (deer, boar, wolf, bear, dog, lineup), NAME:STATE holds one animation\n" +
         "  --help            show this text";
@@ -37,7 +44,7 @@ public sealed record CommandLine
         for (var i = 0; i < args.Count; i++)
         {
             var a = args[i];
-            // "--name=value" reads as "--name value", as the data-folder and log resolution also accept it.
+            // "--name=value" reads as "--name value".
             string? inline = null;
             var eq = a.IndexOf('=');
             if (eq > 2 && a.StartsWith("--", StringComparison.Ordinal))
@@ -56,7 +63,7 @@ public sealed record CommandLine
             {
                 switch (a)
                 {
-                    case "--headless" or "--help" or "--viewer" when inline is not null: throw new FormatException($"{a} takes no value");
+                    case "--headless" or "--help" or "--dev" or "--viewer" when inline is not null: throw new FormatException($"{a} takes no value");
                     case "--headless": cl = cl with { Headless = true }; break;
                     case "--scene": cl = cl with { Scene = ParseInt(a, Value(), 0, int.MaxValue) }; break;
                     case "--frames": cl = cl with { Frames = ParseLong(a, Value(), 1) }; break;
@@ -65,6 +72,7 @@ public sealed record CommandLine
                     case "--screenshot": cl = cl with { ScreenshotPath = NonEmpty(a, Value()) }; break;
                     case "--log": cl = cl with { LogPath = NonEmpty(a, Value()) }; break;
                     case "--help" or "-h": cl = cl with { Help = true }; break;
+                    case "--dev": cl = cl with { Dev = true }; break;
                     case "--viewer": cl = cl with { Viewer = true }; break;
                     case "--exhibit": cl = cl with { Exhibit = NonEmpty(a, Value()) }; break;
                     default: throw new FormatException($"unknown option '{a}'");

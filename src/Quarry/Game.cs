@@ -11,11 +11,12 @@ public static class Game
     public const int MenuScene = 0;
     public const int GameplayScene = 1;
 
-    public static void Configure(Runtime runtime)
+    /// <param name="devKeys">The --dev switch: developer keys for walking a level's flow.</param>
+    public static void Configure(Runtime runtime, bool devKeys = false)
     {
         DefaultControls.Bind(runtime.Input);
         runtime.Scenes.Register(MenuScene, MenuSceneBuilder.Build);
-        runtime.Scenes.Register(GameplayScene, GameplaySceneBuilder.Build);
+        runtime.Scenes.Register(GameplayScene, rt => GameplaySceneBuilder.Build(rt, devKeys));
     }
 
     /// <summary>Only the window host draws: the world, the weapon view over it, then the UI.</summary>

@@ -3,6 +3,7 @@ using Quarry.Engine;
 using Quarry.Engine.Diagnostics;
 using Quarry.Engine.Hosts;
 using Quarry.Engine.Input;
+using Quarry.Engine.Platform;
 using Quarry.Engine.Storage;
 
 var cl = CommandLine.Parse(args, out var error);
@@ -24,13 +25,21 @@ if (!cl.Headless && WindowHost.DisplayProblem() is { } problem)
 }
 
 // Where saves and the log go: --data-dir, then QUARRY_DATA_DIR, then the user's data folder.
-var settings = LaunchSettings.FromCommandLine(args);
+var settings = LaunchSettings.Resolve(cl.DataDir, cl.LogPath);
 var dataDir = settings.DataDir;
+// One game per data folder. Checked before the log opens: opening it would push the running
+// game's log aside.
+using var folderLock = DataFolderLock.Acquire(dataDir);
+if (folderLock.State == DataFolderLockState.InUse)
+{
+    Console.Error.WriteLine($"quarry: another Quarry is already running with the data folder {dataDir}; close it first, or give this one its own --data-dir");
+    return 3;
+}
 using var log = DebugLog.OpenFile(dataDir, settings.LogFile);
 foreach (var warning in settings.Warnings) log.Warning(warning);
 try
 {
-    var store = KeyValueStore.OpenFile(dataDir, log);
+    var store = KeyValueStore.OpenFile(dataDir, log, folderLock);
     var runtime = new Runtime(new RuntimeOptions
     {
         Seed = cl.Seed,
@@ -38,8 +47,9 @@ try
         Store = store,
         Headless = cl.Headless,
         InputDevice = cl.Headless ? new ScriptedInput() : WindowHost.CreateInputDevice(),
+        UrlOpener = cl.Headless ? null : new DesktopUrlOpener(log),
     });
-    Game.Configure(runtime);
+    Game.Configure(runtime, devKeys: cl.Dev);
     if (!runtime.Scenes.Has(cl.Scene))
     {
         Console.Error.WriteLine($"quarry: there is no scene {cl.Scene}");

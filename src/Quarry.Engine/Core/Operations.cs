@@ -18,8 +18,12 @@ internal sealed class Operation
     private readonly Invoker _invoke;
     public readonly bool ReturnsSequence;
 
+    /// <summary>The method itself, for callers that compile it once into a delegate of their own (animation events).</summary>
+    public MethodInfo Method { get; }
+
     private Operation(MethodInfo method, Form form)
     {
+        Method = method;
         ReturnsSequence = typeof(IEnumerator).IsAssignableFrom(method.ReturnType);
         _invoke = Bind(method, form);
     }
@@ -53,7 +57,11 @@ internal sealed class Operation
     public static Operation? FindForObject(Type type, string name, object? argument) =>
         Find(type, name, argument?.GetType() ?? typeof(NullArgument));
 
-    private static Operation? Find(Type type, string name, Type argumentKey) =>
+    /// <summary>
+    /// The operation a call carrying a value of type <paramref name="argumentKey"/> (a float or a string,
+    /// say) means: the one-parameter overload that takes it, else the parameterless one.
+    /// </summary>
+    public static Operation? Find(Type type, string name, Type argumentKey) =>
         Cache.GetOrAdd((type, name, argumentKey), static key => Lookup(key.Item1, key.Item2, key.Item3));
 
     private static Operation? Lookup(Type type, string name, Type argumentKey)

@@ -274,6 +274,8 @@ public sealed partial class Runtime
         catch (Exception e) { ReportFacilityFailure("delayed calls", e); }
         try { Sequences.RunDue(); }
         catch (Exception e) { ReportFacilityFailure("sequences", e); }
+        try { _animation?.Update(); }
+        catch (Exception e) { ReportFacilityFailure("animation", e); }
         RunHook(_afterFrameHooks, Hooks.AfterFrame);
         try { Navigation.Update(FrameIndex); } catch (Exception e) { ReportFacilityFailure("navigation", e); }
         try { Audio.Update(Time.RealDeltaTime); }

@@ -1,5 +1,6 @@
 using Quarry.Engine.Diagnostics;
 using Quarry.Engine.Input;
+using Quarry.Engine.Platform;
 using Quarry.Engine.Storage;
 
 namespace Quarry.Engine;
@@ -11,6 +12,8 @@ public sealed class RuntimeOptions
     public DebugLog? Log { get; init; }
     public KeyValueStore? Store { get; init; }
     public InputDevice? InputDevice { get; init; }
+    /// <summary>Where <see cref="PlatformServices.OpenUrl"/> hands addresses; null: logged only, as headless.</summary>
+    public IUrlOpener? UrlOpener { get; init; }
     /// <summary>No window, no sound device: the audio clock runs silent on real frame time.</summary>
     public bool Headless { get; init; } = true;
 }

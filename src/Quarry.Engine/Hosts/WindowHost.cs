@@ -59,6 +59,7 @@ public sealed class WindowHost
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (pause), not to closing.
         Raylib.SetWindowMinSize(640, 360);
         _runtime.Log.Info($"Window {_options.Width}x{_options.Height} opened");
+        (_runtime.Input.Device as RaylibInput)?.AttachToWindow(_runtime.Log);
         _runtime.Audio.OpenDevice();
         try
         {

@@ -11,16 +11,17 @@ public readonly record struct Binding(Key Key = Key.None, MouseButton? Mouse = n
     public static implicit operator Binding(MouseButton b) => Of(b);
     public static implicit operator Binding(PadButton b) => Of(b);
 
-    internal bool IsDown(InputDevice d) =>
-        (Key != Key.None && d.IsKeyDown(Key)) ||
-        (Mouse is { } m && d.IsMouseDown(m)) ||
-        (Pad != PadButton.None && d.GamepadConnected && d.IsPadDown(Pad));
+    // Read from the controls' sampled sources, not the device, so a press between frames counts here too.
+    internal bool IsDown(Controls c) =>
+        (Key != Key.None && c.KeyDown(Key)) ||
+        (Mouse is { } m && c.PointerDown(m)) ||
+        (Pad != PadButton.None && c.PadDown(Pad));
 }
 
 /// <summary>One source of a virtual axis. Sources of one axis are summed and clamped to [-1, 1] unless unbounded.</summary>
 public abstract record AxisBinding
 {
-    internal abstract float Read(InputDevice d);
+    internal abstract float Read(Controls c);
 
     /// <summary>-1 while <paramref name="negative"/> is down, +1 while <paramref name="positive"/> is down.</summary>
     public static AxisBinding Keys(Key negative, Key positive) => new KeyPair(negative, positive);
@@ -34,23 +35,24 @@ public abstract record AxisBinding
 
     private sealed record KeyPair(Key Negative, Key Positive) : AxisBinding
     {
-        internal override float Read(InputDevice d) => (d.IsKeyDown(Positive) ? 1f : 0f) - (d.IsKeyDown(Negative) ? 1f : 0f);
+        internal override float Read(Controls c) => (c.KeyDown(Positive) ? 1f : 0f) - (c.KeyDown(Negative) ? 1f : 0f);
     }
 
     private sealed record Mouse(bool Horizontal, float Scale) : AxisBinding
     {
-        internal override float Read(InputDevice d) => (Horizontal ? d.MouseDelta.X : d.MouseDelta.Y) * Scale;
+        internal override float Read(Controls c) => (Horizontal ? c.Device.MouseDelta.X : c.Device.MouseDelta.Y) * Scale;
     }
 
     private sealed record WheelAxis(float Scale) : AxisBinding
     {
-        internal override float Read(InputDevice d) => d.WheelDelta * Scale;
+        internal override float Read(Controls c) => c.Device.WheelDelta * Scale;
     }
 
     private sealed record PadStick(PadAxis Axis, float Scale, float DeadZone) : AxisBinding
     {
-        internal override float Read(InputDevice d)
+        internal override float Read(Controls c)
         {
+            var d = c.Device;
             if (!d.GamepadConnected) return 0;
             var v = d.PadAxisValue(Axis);
             // A NaN from the driver, or a dead zone of the whole range, would turn into NaN positions.

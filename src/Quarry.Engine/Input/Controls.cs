@@ -23,14 +23,28 @@ public sealed class Controls
         public float? Forced;
     }
 
+    /// <summary>
+    /// The back action (the system back key of a phone): Esc, and the pad's right face button (B).
+    /// Defined on every runtime; read like any other button.
+    /// </summary>
+    public const string BackButton = "System Back";
+
     private readonly Dictionary<string, VirtualButton> _buttons = new(StringComparer.Ordinal);
     private readonly Dictionary<string, VirtualAxis> _axes = new(StringComparer.Ordinal);
-    // Every key is sampled each frame, so a key's first press is seen even the first time it is asked about.
+    // Every raw source is sampled each frame, so a first press is seen even the first time it is
+    // asked about, and a press that ended before the frame still counts.
     private static readonly Key[] AllKeys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
-    private bool[] _keysDown = new bool[512];
-    private bool[] _keysPrev = new bool[512];
+    private static readonly MouseButton[] AllMouseButtons = Enum.GetValues<MouseButton>();
+    private static readonly PadButton[] AllPadButtons = Enum.GetValues<PadButton>().Where(b => b != PadButton.None).ToArray();
+    private readonly PressTracker _keys = new(512);
+    private readonly PressTracker _mouse = new((int)AllMouseButtons.Max() + 1);
+    private readonly PressTracker _pad = new((int)AllPadButtons.Max() + 1);
 
-    public Controls(InputDevice device) => Device = device;
+    public Controls(InputDevice device)
+    {
+        Device = device;
+        DefineButton(BackButton, Key.Escape, PadButton.East);
+    }
 
     public InputDevice Device { get; set; }
     public CursorFacade Cursor { get; } = new();
@@ -88,35 +102,43 @@ public sealed class Controls
     }
 
     // Raw keys for engine-level shortcuts (fullscreen toggle) that are not game controls.
-    public bool KeyDown(Key key) => (uint)key < 512 && _keysDown[(int)key];
-    public bool KeyPressed(Key key) => (uint)key < 512 && _keysDown[(int)key] && !_keysPrev[(int)key];
-    public bool KeyReleased(Key key) => (uint)key < 512 && !_keysDown[(int)key] && _keysPrev[(int)key];
+    public bool KeyDown(Key key) => _keys.Down((int)key);
+    public bool KeyPressed(Key key) => _keys.Pressed((int)key);
+    public bool KeyReleased(Key key) => _keys.Released((int)key);
 
     public Vector2 PointerPosition => Device.MousePosition;
-    public bool PointerDown(MouseButton b = MouseButton.Left) => Device.IsMouseDown(b);
+    public bool PointerDown(MouseButton b = MouseButton.Left) => _mouse.Down((int)b);
+    /// <summary>The mouse button went down this frame (a click that began and ended between frames included).</summary>
+    public bool PointerPressed(MouseButton b = MouseButton.Left) => _mouse.Pressed((int)b);
+    public bool PointerReleased(MouseButton b = MouseButton.Left) => _mouse.Released((int)b);
+
+    internal bool PadDown(PadButton b) => _pad.Down((int)b);
 
     /// <summary>Samples the device into every virtual control; called once at the start of each frame.</summary>
     public void Poll()
     {
         Device.BeginFrame();
+        foreach (var k in AllKeys) _keys.Sample((int)k, Device.IsKeyDown(k), Device.KeyPresses(k));
+        foreach (var m in AllMouseButtons) _mouse.Sample((int)m, Device.IsMouseDown(m), Device.MousePresses(m));
+        var pad = Device.GamepadConnected;
+        foreach (var p in AllPadButtons) _pad.Sample((int)p, pad && Device.IsPadDown(p), 0);
+
         foreach (var b in _buttons.Values)
         {
             b.WasDown = b.Down;
             if (b.Forced) { b.Down = b.ForcedDown; continue; }
             var down = false;
             foreach (var bind in b.Bindings)
-                if (bind.IsDown(Device)) { down = true; break; }
+                if (bind.IsDown(this)) { down = true; break; }
             b.Down = down;
         }
         foreach (var a in _axes.Values)
         {
             if (a.Forced is { } f) { a.Value = f; continue; }
             var v = 0f;
-            foreach (var bind in a.Bindings) v += bind.Read(Device);
+            foreach (var bind in a.Bindings) v += bind.Read(this);
             a.Value = a.Unbounded ? v : Math.Clamp(v, -1f, 1f);
         }
-        (_keysPrev, _keysDown) = (_keysDown, _keysPrev);
-        foreach (var k in AllKeys) _keysDown[(int)k] = Device.IsKeyDown(k);
         Device.ApplyCursor(Cursor.Locked, Cursor.Visible && !Cursor.Locked);
     }
 }

@@ -15,6 +15,16 @@ public abstract class InputDevice
     public abstract bool IsPadDown(PadButton button);
     public abstract float PadAxisValue(PadAxis axis);
 
+    /// <summary>
+    /// How many times the key went down since the previous <see cref="BeginFrame"/>, presses that were
+    /// already released again included. A device that only knows the current state returns 0; the
+    /// controls then count a change of state as the press.
+    /// </summary>
+    public virtual int KeyPresses(Key key) => 0;
+
+    /// <summary>Like <see cref="KeyPresses"/>, for a mouse button: a quick click or a touchpad tap ends before the frame sees it down.</summary>
+    public virtual int MousePresses(MouseButton button) => 0;
+
     /// <summary>Called once at the start of each frame, before the controls read it.</summary>
     public virtual void BeginFrame() { }
 

@@ -3,9 +3,9 @@ using System.Collections;
 namespace Quarry.Engine.Storage;
 
 /// <summary>
-/// The start-up choices that decide where files go: the data folder and the log file.
-/// Options the engine does not know are left for others; problems are collected in
-/// <see cref="Warnings"/> for the host to log once the log is open.
+/// The start-up choices that decide where files go: the data folder and the log file, from the
+/// values the game's command line parsed (this class reads no arguments itself, so there is one
+/// parser). Problems are collected in <see cref="Warnings"/> for the host to log once the log is open.
 /// </summary>
 public sealed class LaunchSettings
 {
@@ -26,25 +26,26 @@ public sealed class LaunchSettings
 
     public IReadOnlyList<string> Warnings { get; }
 
-    /// <summary>From the process's own arguments and environment.</summary>
-    public static LaunchSettings FromCommandLine(IReadOnlyList<string> args) =>
-        Parse(args, Environment.GetEnvironmentVariables(), HostPlatform.Current);
+    /// <summary>
+    /// From the --data-dir and --log values (null when not given) and the process's environment.
+    /// An unusable value is ignored with a warning: the data folder falls through to the next source,
+    /// the log goes to the data folder.
+    /// </summary>
+    public static LaunchSettings Resolve(string? dataDirOption, string? logOption) =>
+        Resolve(dataDirOption, logOption, Environment.GetEnvironmentVariables(), HostPlatform.Current);
 
-    public static LaunchSettings Parse(IReadOnlyList<string> args, IDictionary env) =>
-        Parse(args, env, HostPlatform.Current);
+    public static LaunchSettings Resolve(string? dataDirOption, string? logOption, IDictionary env) =>
+        Resolve(dataDirOption, logOption, env, HostPlatform.Current);
 
-    internal static LaunchSettings Parse(IReadOnlyList<string> args, IDictionary env, HostPlatform platform)
+    internal static LaunchSettings Resolve(string? dataDirOption, string? logOption, IDictionary env, HostPlatform platform)
     {
-        ArgumentNullException.ThrowIfNull(args);
         var warnings = new List<string>();
-        var dataDirArg = OptionValue(args, DataFolder.CommandLineOption, warnings);
-        var logArg = OptionValue(args, LogOption, warnings);
-        var dataDir = DataFolder.Resolve(dataDirArg, env, platform, warnings);
+        var dataDir = DataFolder.Resolve(dataDirOption, env, platform, warnings);
 
         string? logFile = null;
-        if (logArg is not null)
+        if (logOption is not null)
         {
-            if (string.IsNullOrWhiteSpace(logArg) || logArg.Contains('\0'))
+            if (string.IsNullOrWhiteSpace(logOption) || logOption.Contains('\0'))
             {
                 warnings.Add($"{LogOption} is not a usable file name; the log goes to the data folder.");
             }
@@ -52,7 +53,7 @@ public sealed class LaunchSettings
             {
                 try
                 {
-                    logFile = Path.GetFullPath(logArg, platform.WorkingDirectory);
+                    logFile = Path.GetFullPath(logOption, platform.WorkingDirectory);
                 }
                 catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
                 {
@@ -61,31 +62,5 @@ public sealed class LaunchSettings
             }
         }
         return new LaunchSettings(dataDir, logFile, warnings);
-    }
-
-    /// <summary>"--name VALUE" or "--name=VALUE"; the last one given wins.</summary>
-    internal static string? OptionValue(IReadOnlyList<string> args, string name, List<string>? warnings)
-    {
-        string? value = null;
-        for (var i = 0; i < args.Count; i++)
-        {
-            var arg = args[i];
-            if (arg == name)
-            {
-                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                {
-                    value = args[++i];
-                }
-                else
-                {
-                    warnings?.Add($"{name} needs a value; it is ignored.");
-                }
-            }
-            else if (arg.StartsWith(name + "=", StringComparison.Ordinal))
-            {
-                value = arg[(name.Length + 1)..];
-            }
-        }
-        return value;
     }
 }

@@ -8,7 +8,6 @@ public sealed partial class UiSystem
 {
     private long _updatedFrame = -1;
     private int _interactiveFrom;
-    private bool _pointerWasDown;
     private bool _focusRing;
     private bool _submitHeld;
     private UiButton? _pressed;
@@ -75,9 +74,9 @@ public sealed partial class UiSystem
     private UiButton? HandlePointer(bool pointerFree)
     {
         var input = _runtime.Input;
-        bool down = input.PointerDown(MouseButton.Left);
-        bool pressedNow = down && !_pointerWasDown, releasedNow = !down && _pointerWasDown;
-        _pointerWasDown = down;
+        // The controls' edges, not the device's state: a click that began and ended between two
+        // frames shows as a press on one frame and a release on the next.
+        bool pressedNow = input.PointerPressed(MouseButton.Left), releasedNow = input.PointerReleased(MouseButton.Left);
         if (!pointerFree)
         {
             // Mouse look owns the pointer; its clicks are shots, not button presses.

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quarry.Ads;
 using Quarry.Engine;
 using Quarry.Engine.Rendering;
 using Quarry.Engine.UI;
@@ -11,6 +12,8 @@ public static class MenuSceneBuilder
 {
     public static void Build(Runtime rt)
     {
+        // Made once for the whole run and kept across every later load.
+        AdManager.EnsureExists(rt);
         var menu = rt.Create("Main Menu").Add<TitleMenu>();
         var canvas = UiKit.Canvas(rt, "Menu Canvas");
 

@@ -98,3 +98,23 @@ public class RawKeyTests
         Assert.True(w.Runtime.Input.KeyReleased(Key.F11));
     }
 }
+
+public class BackControlTests
+{
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void The_back_action_is_a_standard_button_on_escape_and_the_pads_right_face_button(bool key, bool pad)
+    {
+        var w = new TestWorld();
+        w.Load(0, rt => rt.Create("Root"));
+        var input = w.Host.Input;
+        input.PadConnected = true;
+        if (key) input.Tap(Key.Escape);
+        if (pad) input.Press(PadButton.East);
+        w.Step();
+
+        Assert.True(w.Runtime.Input.HasButton(Controls.BackButton));
+        Assert.True(w.Runtime.Input.ButtonPressed(Controls.BackButton));
+    }
+}

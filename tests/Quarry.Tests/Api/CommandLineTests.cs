@@ -1,3 +1,6 @@
+using System.Collections;
+using Quarry.Engine.Storage;
+
 namespace Quarry.Tests.Api;
 
 public class CommandLineTests
@@ -5,9 +8,15 @@ public class CommandLineTests
     [Fact]
     public void Every_flag_is_read()
     {
-        var cl = CommandLine.Parse(new[] { "--headless", "--scene", "1", "--frames", "600", "--seed", "-7", "--data-dir", "D", "--screenshot", "s.png", "--log", "l.txt" }, out var error);
+        var cl = CommandLine.Parse(new[] { "--headless", "--scene", "1", "--frames", "600", "--seed", "-7", "--data-dir", "D", "--screenshot", "s.png", "--log", "l.txt", "--dev" }, out var error);
         Assert.Null(error);
-        Assert.Equal(new CommandLine { Headless = true, Scene = 1, Frames = 600, Seed = -7, DataDir = "D", ScreenshotPath = "s.png", LogPath = "l.txt" }, cl);
+        Assert.Equal(new CommandLine { Headless = true, Scene = 1, Frames = 600, Seed = -7, DataDir = "D", ScreenshotPath = "s.png", LogPath = "l.txt", Dev = true }, cl);
+    }
+
+    [Fact]
+    public void Developer_keys_are_off_unless_asked_for()
+    {
+        Assert.False(CommandLine.Parse(new[] { "--headless", "--scene", "1" }, out _)!.Dev);
     }
 
     [Fact]
@@ -20,6 +29,7 @@ public class CommandLineTests
 
     [Theory]
     [InlineData("--headless=yes")]
+    [InlineData("--dev=1")]
     [InlineData("--scene=")]
     [InlineData("--bogus")]
     [InlineData("--scene")]
@@ -34,5 +44,20 @@ public class CommandLineTests
     {
         Assert.Null(CommandLine.Parse(args, out var error));
         Assert.False(string.IsNullOrWhiteSpace(error));
+    }
+
+    [Theory]
+    [InlineData("--data-dir", "/saves", "--log", "run.txt")]
+    [InlineData("--data-dir=/saves", "--log=run.txt")]
+    [InlineData("--log", "other.txt", "--data-dir", "/old", "--data-dir", "/saves", "--log", "run.txt")]
+    public void The_data_folder_and_log_come_from_the_parsed_command_line(params string[] args)
+    {
+        var cl = CommandLine.Parse(args, out _)!;
+
+        var settings = LaunchSettings.Resolve(cl.DataDir, cl.LogPath, new Hashtable { ["QUARRY_DATA_DIR"] = "/env" });
+
+        Assert.Equal(Path.GetFullPath("/saves"), settings.DataDir);
+        Assert.Equal(Path.GetFullPath("run.txt"), settings.LogFile);
+        Assert.Empty(settings.Warnings);
     }
 }

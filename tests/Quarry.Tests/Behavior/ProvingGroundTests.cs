@@ -9,11 +9,14 @@ namespace Quarry.Tests.Behavior;
 /// <summary>The proving ground ties the engine's parts together; these check that they agree.</summary>
 public class ProvingGroundTests
 {
+    private const int ProvingGroundScene = 9;
+
     private static (Runtime rt, HeadlessHost host) Start()
     {
         var rt = Runtime.CreateForTests(seed: 3);
         Game.Configure(rt);
-        rt.Scenes.LoadNow(Game.GameplayScene);
+        rt.Scenes.Register(ProvingGroundScene, Content.ProvingGroundDemo.BuildScene);
+        rt.Scenes.LoadNow(ProvingGroundScene);
         return (rt, new HeadlessHost(rt));
     }
 

@@ -38,17 +38,30 @@ public class SceneSmokeTests
     }
 
     [Fact]
-    public void The_pause_control_freezes_and_resumes_the_proving_ground()
+    public void The_gameplay_scene_opens_a_level_that_stores_its_environment_and_logs_no_error()
     {
         var (rt, host) = Start(Game.GameplayScene);
-        host.Step(10);
+        host.Step(900);
+        Assert.True(rt.Store.HasKey("PreviousEnvironment"));
+        Assert.Equal(0, rt.Log.Count(Engine.Diagnostics.LogLevel.Error));
+        Assert.DoesNotContain(rt.Log.Lines, l => l.Contains("exception", StringComparison.OrdinalIgnoreCase));
+    }
+
+    [Fact]
+    public void The_pause_control_freezes_and_resumes_the_hunt()
+    {
+        var (rt, host) = Start(Game.GameplayScene);
+        host.Step(150); // through the start panel until the world is frozen behind it
+        host.Input.Tap(Key.Enter);
+        host.Step(3);
+        Assert.Equal(1f, rt.Time.Scale);
         host.Input.Tap(Key.Escape);
         host.Step(2);
         Assert.Equal(0f, rt.Time.Scale);
         var frozenAt = rt.Time.Now;
         host.Step(30);
         Assert.Equal(frozenAt, rt.Time.Now);
-        host.Input.Tap(Key.Escape);
+        host.Input.Tap(Key.Enter);
         host.Step(2);
         Assert.Equal(1f, rt.Time.Scale);
     }

@@ -58,4 +58,20 @@ public class KeyValueStoreApiTests
         Assert.Null(store.FilePath);
         Assert.False(store.SaveFailing);
     }
+
+    [Fact]
+    public void Changes_are_reported_in_the_order_they_were_made_and_an_unchanged_set_is_not()
+    {
+        var store = KeyValueStore.InMemory();
+        store.SetInt("Coins", 50);
+        var seen = new List<string>();
+        store.ValueChanged += (key, value) => seen.Add($"{key}={value}{(store.GetInt(key, -1) == value ? "" : " (not yet stored)")}");
+
+        store.SetInt("Ammo0", 12);
+        store.SetInt("Coins", 50);
+        store.SetInt("Level", 1);
+        store.SetInt("Coins", 100);
+
+        Assert.Equal(["Ammo0=12", "Level=1", "Coins=100"], seen);
+    }
 }

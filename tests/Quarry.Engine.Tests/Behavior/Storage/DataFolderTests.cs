@@ -66,16 +66,16 @@ public class DataFolderTests
     }
 
     [Theory]
-    [InlineData(new[] { "--data-dir", "/a", "--log", "run.txt" }, "/a", "/work/game/run.txt", 0)]
-    [InlineData(new[] { "--data-dir=/a", "--log=/logs/x.log" }, "/a", "/logs/x.log", 0)]
-    [InlineData(new[] { "--fullscreen", "--data-dir", "/a", "--data-dir", "/b", "extra" }, "/b", null, 0)]
-    [InlineData(new[] { "--data-dir", "--log", "/l.log" }, "/home/ann/.local/share/quarry", "/l.log", 1)]
-    [InlineData(new[] { "--log" }, "/home/ann/.local/share/quarry", null, 1)]
-    [InlineData(new[] { "--log=" }, "/home/ann/.local/share/quarry", null, 1)]
-    [InlineData(new string[0], "/home/ann/.local/share/quarry", null, 0)]
-    public void Launch_settings_read_data_dir_and_log_options_and_report_bad_ones(string[] args, string dataDir, string? logFile, int warnings)
+    [InlineData("/a", "run.txt", "/a", "/work/game/run.txt", 0)]
+    [InlineData("/a", "/logs/x.log", "/a", "/logs/x.log", 0)]
+    [InlineData("a/../b", null, "/work/game/b", null, 0)]
+    [InlineData(null, null, "/home/ann/.local/share/quarry", null, 0)]
+    [InlineData(" ", "/l.log", "/home/ann/.local/share/quarry", "/l.log", 1)]
+    [InlineData("/a", " ", "/a", null, 1)]
+    [InlineData("/a", "bad\0name", "/a", null, 1)]
+    public void Launch_settings_resolve_the_parsed_data_dir_and_log_values_and_report_bad_ones(string? dataDirOption, string? logOption, string dataDir, string? logFile, int warnings)
     {
-        var settings = LaunchSettings.Parse(args, Env(""), Linux);
+        var settings = LaunchSettings.Resolve(dataDirOption, logOption, Env(""), Linux);
 
         Assert.Equal(dataDir, settings.DataDir);
         Assert.Equal(logFile, settings.LogFile);

@@ -1,0 +1,110 @@
+using System.Numerics;
+using Quarry.Engine;
+using Quarry.Engine.Physics;
+
+namespace Quarry.WorldSupport;
+
+/// <summary>
+/// The level's object pool. Every copy a level needs is made before the first frame and kept inactive
+/// under the pool; spawns hand copies out in strict rotation, whether or not a copy is still in use, so
+/// an entry never runs out: the copy handed out longest ago is simply taken over. Clients name the kind
+/// of object by its index in <see cref="objRegistry"/>; index 0 is the positional sound emitter.
+/// </summary>
+public sealed class EmberObjectPool : Component
+{
+    public static EmberObjectPool? instance;
+
+    /// <summary>The player's body collider; looked up before the first frame unless the scene sets it.</summary>
+    public Collider? FPSWalkerCapsule;
+    public Transform? myTransform;
+    public List<MultiDimensionalPool> objRegistry = new();
+
+    /// <summary>Tag of the player's body, through which its collider is found.</summary>
+    public const string PlayerTag = "Player";
+
+    private readonly List<Collider> _colliders = new();
+
+    protected override void OnCreate() => instance = this;
+
+    protected override void OnDestroyed()
+    {
+        if (ReferenceEquals(instance, this)) instance = null;
+    }
+
+    protected override void OnFirstFrame()
+    {
+        if (!FPSWalkerCapsule.Alive())
+        {
+            var player = Runtime.FindWithTag(PlayerTag);
+            FPSWalkerCapsule = player?.Get<Collider>();
+        }
+        if (!FPSWalkerCapsule.Alive())
+            throw new NullReferenceException("the pool found no player body collider (an object tagged \"Player\" with a collider); no pooled objects were made");
+        myTransform = Transform;
+        for (var e = 0; e < objRegistry.Count; e++)
+        {
+            var entry = objRegistry[e];
+            if (entry is null) continue;
+            entry.pooledObjs ??= new List<SceneObject>();
+            for (var i = 0; i < entry.poolSize; i++)
+            {
+                if (!entry.prefab.Alive()) break;
+                var copy = Runtime.Instantiate(entry.prefab!, Transform.Position, Transform.Rotation);
+                if (entry.ignorePlayerCollision) IgnorePlayer(copy);
+                copy.SetActive(false);
+                entry.pooledObjs.Add(copy);
+                copy.SetParent(Owner);
+            }
+        }
+    }
+
+    private void IgnorePlayer(SceneObject copy)
+    {
+        _colliders.Clear();
+        copy.GetAllInChildren(_colliders, includeInactive: true);
+        foreach (var c in _colliders) Runtime.Physics.SetPairIgnored(c, FPSWalkerCapsule!);
+        _colliders.Clear();
+    }
+
+    /// <summary>
+    /// Hands out the next copy of entry <paramref name="objRegIndex"/>, active, at the given pose, and moves
+    /// the rotation on. The copy is activated before it is moved, so what it does on activation sees its
+    /// previous place.
+    /// </summary>
+    public SceneObject SpawnPooledObj(int objRegIndex, Vector3 spawnPosition, Quaternion spawnRotation)
+    {
+        var entry = Entry(objRegIndex);
+        var count = entry.pooledObjs.Count;
+        if (count == 0)
+            throw new IndexOutOfRangeException($"pool entry {objRegIndex} has no copies to hand out");
+        if ((uint)entry.nextActive >= (uint)count) entry.nextActive = 0;
+        var copy = entry.pooledObjs[entry.nextActive];
+        copy.SetActive(true);
+        copy.Transform.Position = spawnPosition;
+        copy.Transform.Rotation = spawnRotation;
+        entry.nextActive = entry.nextActive == count - 1 ? 0 : entry.nextActive + 1;
+        return copy;
+    }
+
+    /// <summary>Takes a copy of entry <paramref name="objRegIndex"/> back under the pool, inactive. The rotation does not move.</summary>
+    public SceneObject RecyclePooledObj(int objRegIndex, SceneObject obj)
+    {
+        var entry = Entry(objRegIndex);
+        var at = -1;
+        for (var i = 0; i < entry.pooledObjs.Count; i++)
+            if (ReferenceEquals(entry.pooledObjs[i], obj)) { at = i; break; }
+        if (at < 0)
+            throw new IndexOutOfRangeException($"'{obj?.Name}' is not a copy of pool entry {objRegIndex}");
+        var copy = entry.pooledObjs[at];
+        copy.SetParent(Owner);
+        copy.SetActive(false);
+        return copy;
+    }
+
+    private MultiDimensionalPool Entry(int objRegIndex)
+    {
+        if ((uint)objRegIndex >= (uint)objRegistry.Count || objRegistry[objRegIndex] is not { } entry)
+            throw new IndexOutOfRangeException($"there is no pool entry {objRegIndex} (the pool has {objRegistry.Count})");
+        return entry;
+    }
+}
