@@ -62,14 +62,15 @@ public static class BoarPrefab
             .Limbs(coat, Paints.Solid(Legs), Paints.Solid(Hoof), coat, Paints.Solid(Coat), footRadius: 0.035f);
         // The crest: stiff dark bristles along the spine, tallest on the hump.
         var bristle = Paints.Solid(Bristle);
-        for (var i = 0; i < 9; i++)
+        for (var i = 0; i < 17; i++)
         {
-            var t = i / 8f;
-            var z = -0.56f + t * 1.1f;
+            var t = i / 16f;
+            var z = -0.58f + t * 1.1f;
             var bone = z < -0.12f ? AnimalBody.Chest : z < 0.26f ? AnimalBody.Spine : AnimalBody.Hips;
-            var top = z < -0.12f ? 0.90f + 0.14f * MathF.Cos((z + 0.30f) * 3.2f) : 0.88f - (z + 0.12f) * 0.12f;
-            var height = 0.13f - 0.07f * t;
-            body.Cone(bone, new Vector3(0, top - 0.03f, z), new Vector3(0, top + height, z + 0.07f), new Vector2(0.05f, 0.05f), bristle, 3);
+            var top = z < -0.12f ? 0.90f + 0.13f * MathF.Cos((z + 0.30f) * 3.4f) : 0.89f - (z + 0.12f) * 0.12f;
+            var height = 0.085f - 0.05f * t;
+            var side = (i % 2 == 0 ? -1f : 1f) * 0.025f;
+            body.Cone(bone, new Vector3(side, top - 0.03f, z), new Vector3(side * 1.6f, top + height, z + 0.06f), new Vector2(0.035f, 0.04f), bristle, 3);
         }
         body.Tube(AnimalBody.Tail, p.TailBase, p.TailTip, 0.025f, 0.012f, Paints.Solid(Coat), 4)
             .Ellipsoid(AnimalBody.Tail, p.TailTip, new(0.03f, 0.06f, 0.03f), bristle, rings: 2, segments: 4);

@@ -73,7 +73,7 @@ public static class DeerPrefab
         body.Ellipsoid(AnimalBody.Head, p.Skull.Centre, p.Skull.Radii, head, -20f)
             .Tube(AnimalBody.Head, new(0, 1.31f, -0.93f), new(0, 1.215f, -1.065f), new Vector2(0.06f, 0.062f), new Vector2(0.033f, 0.038f), head)
             .Ellipsoid(AnimalBody.Head, new(0, 1.215f, -1.07f), new(0.03f, 0.027f, 0.022f), Paints.Solid(Nose), rings: 2, segments: 5)
-            .Tube(AnimalBody.Jaw, new(0, 1.26f, -0.88f), new(0, 1.18f, -1.02f), new Vector2(0.04f, 0.03f), new Vector2(0.022f, 0.016f), Paints.Countershaded(Coat, Underside, 0f, 0f), 5)
+            .Tube(AnimalBody.Jaw, new(0, 1.275f, -0.88f), new(0, 1.20f, -1.03f), new Vector2(0.045f, 0.03f), new Vector2(0.026f, 0.018f), (c, n) => n.Y < -0.5f ? Underside : Coat, 5)
             .BothSides(AnimalBody.Head, (m, bone) =>
             {
                 body.Cone(bone, new Vector3(-0.05f, 1.40f, -0.84f) * m, new Vector3(-0.18f, 1.49f, -0.79f) * m, new Vector2(0.05f, 0.018f), head, 4);

@@ -35,7 +35,7 @@ public static class DogPrefab
         Ribs = new(new(0, 0.52f, -0.22f), new(0.105f, 0.16f, 0.20f)),     // deep chest
         Skull = new(new(0, 0.72f, -0.51f), new(0.065f, 0.07f, 0.08f)),    // domed head
         NeckRadius = 0.07f,                     // neck at its base
-        TailRadius = 0.025f,                    // tail at its root
+        TailRadius = 0.035f,                    // tail at its root
         Mass = 25f,                             // kilograms
     };
 
@@ -70,7 +70,7 @@ public static class DogPrefab
         body.Ellipsoid(AnimalBody.Head, p.Skull.Centre, p.Skull.Radii, head)
             .Tube(AnimalBody.Head, new(0, 0.70f, -0.56f), new(0, 0.675f, -0.70f), new Vector2(0.045f, 0.045f), new Vector2(0.035f, 0.033f), head, 6)
             .Ellipsoid(AnimalBody.Head, new(0, 0.68f, -0.705f), new(0.022f, 0.018f, 0.015f), Paints.Solid(Dark), rings: 2, segments: 5)
-            .Tube(AnimalBody.Jaw, new(0, 0.665f, -0.54f), new(0, 0.645f, -0.67f), new Vector2(0.035f, 0.02f), new Vector2(0.025f, 0.014f), Paints.Solid(White), 5)
+            .Tube(AnimalBody.Jaw, new(0, 0.675f, -0.54f), new(0, 0.655f, -0.68f), new Vector2(0.037f, 0.02f), new Vector2(0.027f, 0.015f), (c, n) => n.Y < -0.5f ? White : Tan, 5)
             .BothSides(AnimalBody.Head, (m, bone) =>
             {
                 body.Ellipsoid(bone, new Vector3(-0.075f, 0.67f, -0.49f) * m, new(0.016f, 0.075f, 0.04f), Paints.Solid(Ear), 8f, 3, 6);

@@ -72,7 +72,7 @@ public static class WolfPrefab
         body.Ellipsoid(AnimalBody.Head, p.Skull.Centre, p.Skull.Radii, head)
             .Tube(AnimalBody.Head, new(0, 0.88f, -0.80f), new(0, 0.845f, -1.0f), new Vector2(0.055f, 0.05f), new Vector2(0.028f, 0.03f), head)
             .Ellipsoid(AnimalBody.Head, new(0, 0.85f, -1.005f), new(0.025f, 0.022f, 0.02f), Paints.Solid(Dark), rings: 2, segments: 5)
-            .Tube(AnimalBody.Jaw, new(0, 0.83f, -0.78f), new(0, 0.80f, -0.96f), new Vector2(0.04f, 0.025f), new Vector2(0.022f, 0.014f), Paints.Solid(Underside), 5)
+            .Tube(AnimalBody.Jaw, new(0, 0.845f, -0.78f), new(0, 0.815f, -0.97f), new Vector2(0.042f, 0.026f), new Vector2(0.024f, 0.016f), (c, n) => n.Y < -0.5f ? Underside : Coat, 5)
             .BothSides(AnimalBody.Head, (m, bone) =>
             {
                 body.Cone(bone, new Vector3(-0.055f, 0.95f, -0.71f) * m, new Vector3(-0.075f, 1.07f, -0.69f) * m, new Vector2(0.035f, 0.014f), Paints.Solid(Saddle), 4);

@@ -25,8 +25,11 @@ public sealed class Exhibit
     /// <summary>Metres from the camera to the exhibit; 0 frames it by <see cref="Size"/>.</summary>
     public float Distance { get; init; }
 
-    /// <summary>Whether it turns on its stand (a line-up stands still, broadside on).</summary>
+    /// <summary>Whether it turns on its stand (a line-up stands still, broadside on, with no stand).</summary>
     public bool Turns { get; init; } = true;
+
+    /// <summary>Degrees of the camera's vertical view: the hunter's naked eye is 60, a 4x scope 15.</summary>
+    public float FieldOfView { get; init; } = 50f;
 
     /// <summary>The animations to cycle through, by state name.</summary>
     public IReadOnlyList<string> States { get; init; } = [];
@@ -64,15 +67,18 @@ public static class Exhibits
                 LookHeight = s.Size * 0.38f,
             });
         }
-        list.Add(new Exhibit
-        {
-            Name = "Lineup",
-            Spawn = rt => Lineup(rt, s => TemplateOf(rt, s)),
-            Size = 14f,
-            LookHeight = 0.7f,
-            Distance = LineupDistance,
-            Turns = false,
-        });
+        // The line-up as the hunter sees it, and as through a 4x scope.
+        foreach (var (name, fov) in new[] { ("Lineup", 60f), ("Lineup-Scope", 15f) })
+            list.Add(new Exhibit
+            {
+                Name = name,
+                Spawn = rt => Lineup(rt, s => TemplateOf(rt, s)),
+                Size = 14f,
+                LookHeight = 0.7f,
+                Distance = LineupDistance,
+                Turns = false,
+                FieldOfView = fov,
+            });
         // Guns add their exhibits here.
         return list;
     }

@@ -30,6 +30,7 @@ public sealed class ModelViewer : Component
     public bool Holding;
 
     public SceneObject? Turntable;
+    public SceneObject? Stand;
     public Camera? Eye;
     public UiText? Title;
     public UiText? StateLabel;
@@ -74,6 +75,7 @@ public sealed class ModelViewer : Component
             Turntable!.Transform.Rotation = exhibit.Turns ? Quaternion.CreateFromAxisAngle(Vector3.UnitY, StartYaw * MathF.PI / 180f) : Quaternion.Identity;
             _shown.SetParent(Turntable, keepWorldPose: false);
         }
+        if (Stand.Alive()) Stand!.SetActive(exhibit.Turns);
         Frame(exhibit);
         if (Title.Alive()) Title!.Text = $"{exhibit.Name}  ({Index + 1}/{Exhibits.Count})";
         var keep = Holding ? Array.IndexOf(exhibit.States.ToArray(), _stateText) : -1;
@@ -144,6 +146,7 @@ public sealed class ModelViewer : Component
     private void Frame(Exhibit exhibit)
     {
         if (!Eye.Alive()) return;
+        Eye!.FieldOfView = exhibit.FieldOfView;
         var distance = exhibit.Distance > 0 ? exhibit.Distance
             : exhibit.Size * 0.62f / MathF.Tan(Eye!.FieldOfView * 0.5f * MathF.PI / 180f) + 0.6f;
         var target = new Vector3(0, exhibit.LookHeight, 0);
@@ -203,6 +206,7 @@ public sealed class ModelViewer : Component
         {
             v.Exhibits = Viewer.Exhibits.All();
             v.Turntable = turntable;
+            v.Stand = stand;
             v.Eye = eye;
             v.Title = title;
             v.StateLabel = state;
