@@ -9,10 +9,10 @@ public static class AnimalPrefab
 {
     /// <summary>
     /// A template named <paramref name="name"/>: the skeleton of <paramref name="plan"/>, drawn by
-    /// <paramref name="draw"/>, with its hit zones and a kinematic ragdoll. Copies are made with
+    /// <paramref name="draw"/>, with its hit zones, a kinematic ragdoll and its voice. Copies are made with
     /// <c>rt.Instantiate</c>.
     /// </summary>
-    public static SceneObject Create(Runtime rt, string name, BodyPlan plan, Action<AnimalBody> draw)
+    public static SceneObject Create(Runtime rt, string name, BodyPlan plan, Action<AnimalBody> draw, AnimalSounds sounds)
     {
         var root = rt.CreateTemplate(name);
         var body = AnimalBody.Build(root, plan);
@@ -20,6 +20,7 @@ public static class AnimalPrefab
         // One material for the whole animal: its colours are in the vertices.
         var material = new Material(name) { Color = System.Numerics.Vector4.One };
         body.Finish(material);
+        root.Add<AnimalVoice>(v => v.Sounds = sounds);
         return root;
     }
 

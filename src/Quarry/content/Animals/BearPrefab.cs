@@ -47,7 +47,7 @@ public static class BearPrefab
     public static readonly Color32 Dark = Paints.Rgb(0.07f, 0.06f, 0.05f);       // nose, eyes
     public static readonly Color32 Claw = Paints.Rgb(0.62f, 0.58f, 0.52f);       // pale claws
 
-    public static SceneObject Build(Runtime rt) => AnimalPrefab.Create(rt, Name, Plan, Draw);
+    public static SceneObject Build(Runtime rt) => AnimalPrefab.Create(rt, Name, Plan, Draw, AnimalSounds.Bear);
 
     private static void Draw(AnimalBody body)
     {

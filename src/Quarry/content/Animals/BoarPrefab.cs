@@ -48,7 +48,7 @@ public static class BoarPrefab
     public static readonly Color32 Tusk = Paints.Rgb(0.93f, 0.90f, 0.80f);       // ivory tusks
     public const float BellyLine = 0.42f;                                        // metres: below this height the coat turns lighter
 
-    public static SceneObject Build(Runtime rt) => AnimalPrefab.Create(rt, Name, Plan, Draw);
+    public static SceneObject Build(Runtime rt) => AnimalPrefab.Create(rt, Name, Plan, Draw, AnimalSounds.Boar);
 
     private static void Draw(AnimalBody body)
     {

@@ -49,7 +49,7 @@ public static class DeerPrefab
 
     /// <summary>A deer template; <paramref name="buck"/> gives it antlers.</summary>
     public static SceneObject Build(Runtime rt, bool buck = true) =>
-        AnimalPrefab.Create(rt, buck ? Name : "Doe", Plan, body => Draw(body, buck));
+        AnimalPrefab.Create(rt, buck ? Name : "Doe", Plan, body => Draw(body, buck), AnimalSounds.Deer);
 
     private static void Draw(AnimalBody body, bool buck)
     {

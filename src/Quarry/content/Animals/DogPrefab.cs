@@ -49,7 +49,7 @@ public static class DogPrefab
     public static readonly Color32 Dark = Paints.Rgb(0.06f, 0.05f, 0.05f);       // nose and eyes
     public const float BellyLine = 0.42f;                                        // metres: below this height the coat turns white
 
-    public static SceneObject Build(Runtime rt) => AnimalPrefab.Create(rt, Name, Plan, Draw);
+    public static SceneObject Build(Runtime rt) => AnimalPrefab.Create(rt, Name, Plan, Draw, AnimalSounds.Dog);
 
     private static void Draw(AnimalBody body)
     {

@@ -47,7 +47,7 @@ public static class WolfPrefab
     public static readonly Color32 Dark = Paints.Rgb(0.10f, 0.10f, 0.10f);       // nose, eyes, tail tip, claws
     public const float BellyLine = 0.55f;                                        // metres: below this height the coat turns cream
 
-    public static SceneObject Build(Runtime rt) => AnimalPrefab.Create(rt, Name, Plan, Draw);
+    public static SceneObject Build(Runtime rt) => AnimalPrefab.Create(rt, Name, Plan, Draw, AnimalSounds.Wolf);
 
     private static void Draw(AnimalBody body)
     {
