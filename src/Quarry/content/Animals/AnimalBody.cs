@@ -14,6 +14,9 @@ namespace Quarry.Content.Animals;
 /// <param name="LowerRadius">Thickness of the lower leg, metres.</param>
 public readonly record struct LegPlan(Vector3 Top, Vector3 Knee, Vector3 Ankle, Vector3 Toe, Vector2 UpperRadius, Vector2 LowerRadius);
 
+/// <summary>One bone of a skeleton at rest (see <see cref="AnimalBody.Layout"/>); angles in radians.</summary>
+public sealed record BoneLayout(string Name, string? Parent, Vector3 Joint, float Pitch, float Length, bool AlongY, Vector3 LocalPosition, float LocalPitch);
+
 /// <summary>The bulk of a body part: an ellipsoid drawn as the part and boxed as its hit zone.</summary>
 public readonly record struct Bulk(Vector3 Centre, Vector3 Radii, float Pitch = 0f);
 
@@ -81,7 +84,7 @@ public sealed class AnimalBody
         public required float Pitch;       // world rest turn about X, radians
         public required float Length;
         public required bool AlongY;       // legs run along −Y, the rest along −Z
-        public Matrix4x4 ToLocal;
+        public required Matrix4x4 ToLocal; // animal space to the bone's own
         public readonly MeshBuilder Mesh = new();
     }
 
@@ -97,53 +100,61 @@ public sealed class AnimalBody
     public static AnimalBody Build(SceneObject root, BodyPlan plan)
     {
         var body = new AnimalBody(root, plan);
-        body.Add(Hips, null, plan.Hips, plan.Spine, alongY: false);
-        body.Add(Spine, Hips, plan.Spine, plan.Chest, alongY: false);
-        body.Add(Chest, Spine, plan.Chest, plan.NeckBase, alongY: false);
-        body.Add(Neck, Chest, plan.NeckBase, plan.Head, alongY: false);
-        body.Add(Head, Neck, plan.Head, plan.Snout, alongY: false);
-        body.Add(Jaw, Head, plan.Jaw, plan.Chin, alongY: false);
-        body.Add(Tail, Hips, plan.TailBase, plan.TailTip, alongY: false);
+        foreach (var b in Layout(plan))
+        {
+            var parent = b.Parent is null ? root : body._bones[b.Parent].Object;
+            var o = root.Runtime.Create(b.Name, parent);
+            o.Transform.LocalPosition = b.LocalPosition;
+            o.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, b.LocalPitch);
+            body._bones[b.Name] = new Bone
+            {
+                Object = o, Joint = b.Joint, Pitch = b.Pitch, Length = b.Length, AlongY = b.AlongY,
+                ToLocal = Matrix4x4.CreateTranslation(-b.Joint) * Matrix4x4.CreateRotationX(-b.Pitch),
+            };
+            body._order.Add(b.Name);
+        }
+        return body;
+    }
+
+    /// <summary>
+    /// The skeleton of <paramref name="plan"/> without making anything: each bone's joint in the animal's
+    /// space, its rest turn about X (world and local, radians), length and place in its parent, parents first.
+    /// </summary>
+    public static IReadOnlyList<BoneLayout> Layout(BodyPlan plan)
+    {
+        var list = new List<BoneLayout>(19);
+        void Add(string name, string? parent, Vector3 joint, Vector3 end, bool alongY)
+        {
+            var d = end - joint;
+            // The turn about X that lays the bone's length axis (−Y or −Z) along the segment.
+            var pitch = alongY ? MathF.Atan2(-d.Z, -d.Y) : MathF.Atan2(d.Y, -d.Z);
+            var p = parent is null ? null : list.Find(x => x.Name == parent);
+            var parentPitch = p?.Pitch ?? 0f;
+            var local = Vector3.Transform(joint - (p?.Joint ?? Vector3.Zero), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -parentPitch));
+            list.Add(new BoneLayout(name, parent, joint, pitch, d.Length(), alongY, local, pitch - parentPitch));
+        }
+        Add(Hips, null, plan.Hips, plan.Spine, alongY: false);
+        Add(Spine, Hips, plan.Spine, plan.Chest, alongY: false);
+        Add(Chest, Spine, plan.Chest, plan.NeckBase, alongY: false);
+        Add(Neck, Chest, plan.NeckBase, plan.Head, alongY: false);
+        Add(Head, Neck, plan.Head, plan.Snout, alongY: false);
+        Add(Jaw, Head, plan.Jaw, plan.Chin, alongY: false);
+        Add(Tail, Hips, plan.TailBase, plan.TailTip, alongY: false);
         for (var leg = 0; leg < 4; leg++)
         {
             var front = leg < 2;
             var p = front ? plan.Front : plan.Hind;
             var mirror = leg % 2 == 1 ? new Vector3(-1, 1, 1) : Vector3.One;
-            body.Add(Upper(leg), front ? Chest : Hips, p.Top * mirror, p.Knee * mirror, alongY: true);
-            body.Add(Lower(leg), Upper(leg), p.Knee * mirror, p.Ankle * mirror, alongY: true);
-            body.Add(Foot(leg), Lower(leg), p.Ankle * mirror, p.Toe * mirror, alongY: true);
+            Add(Upper(leg), front ? Chest : Hips, p.Top * mirror, p.Knee * mirror, alongY: true);
+            Add(Lower(leg), Upper(leg), p.Knee * mirror, p.Ankle * mirror, alongY: true);
+            Add(Foot(leg), Lower(leg), p.Ankle * mirror, p.Toe * mirror, alongY: true);
         }
-        return body;
-    }
-
-    private void Add(string name, string? parent, Vector3 joint, Vector3 end, bool alongY)
-    {
-        var d = end - joint;
-        // The turn about X that lays the bone's length axis (−Y or −Z) along the segment.
-        var pitch = alongY ? MathF.Atan2(-d.Z, -d.Y) : MathF.Atan2(d.Y, -d.Z);
-        var parentBone = parent is null ? null : _bones[parent];
-        var o = Root.Runtime.Create(name, parentBone?.Object ?? Root);
-        var parentPitch = parentBone?.Pitch ?? 0f;
-        var parentJoint = parentBone?.Joint ?? Vector3.Zero;
-        o.Transform.LocalPosition = Vector3.Transform(joint - parentJoint, Quaternion.CreateFromAxisAngle(Vector3.UnitX, -parentPitch));
-        o.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, pitch - parentPitch);
-        var bone = new Bone { Object = o, Joint = joint, Pitch = pitch, Length = d.Length(), AlongY = alongY };
-        bone.ToLocal = Matrix4x4.CreateTranslation(-joint) * Matrix4x4.CreateRotationX(-pitch);
-        _bones[name] = bone;
-        _order.Add(name);
+        return list;
     }
 
     public SceneObject this[string bone] => _bones[bone].Object;
 
     public IReadOnlyList<string> BoneNames => _order;
-
-    /// <summary>The rest turn of a bone about its side axis in its parent's space, degrees (animations add to it).</summary>
-    public float RestPitch(string bone)
-    {
-        var b = _bones[bone];
-        var parent = b.Object.Parent is { } p && _bones.TryGetValue(p.Name, out var pb) && pb.Object == p ? pb.Pitch : 0f;
-        return (b.Pitch - parent) * 180f / MathF.PI;
-    }
 
     // ---- drawing: shapes given in the animal's space land in the bone's own ----------------------
 

@@ -2,19 +2,19 @@ using Quarry.Engine;
 
 namespace Quarry.Content.Animals;
 
-/// <summary>One species: its name, its prefab function and its size (metres, nose to tail or hoof to antler tip, whichever is longer).</summary>
-public sealed record Species(string Name, Func<Runtime, SceneObject> Build, float Size);
+/// <summary>One species: its name, its prefab function, its size (metres, nose to tail or hoof to antler tip, whichever is longer) and how it moves.</summary>
+public sealed record Species(string Name, Func<Runtime, SceneObject> Build, float Size, MotionPlan Motion);
 
 /// <summary>Every species of the game, in the order the viewer shows them.</summary>
 public static class AnimalCatalog
 {
     public static IReadOnlyList<Species> Species { get; } =
     [
-        new(DeerPrefab.Name, rt => DeerPrefab.Build(rt), 1.9f),
-        new(BoarPrefab.Name, BoarPrefab.Build, 1.5f),
-        new(WolfPrefab.Name, WolfPrefab.Build, 1.6f),
-        new(BearPrefab.Name, BearPrefab.Build, 2.5f),
-        new(DogPrefab.Name, DogPrefab.Build, 1.1f),
+        new(DeerPrefab.Name, rt => DeerPrefab.Build(rt), 1.9f, DeerPrefab.Motion),
+        new(BoarPrefab.Name, BoarPrefab.Build, 1.5f, BoarPrefab.Motion),
+        new(WolfPrefab.Name, WolfPrefab.Build, 1.6f, WolfPrefab.Motion),
+        new(BearPrefab.Name, BearPrefab.Build, 2.5f, BearPrefab.Motion),
+        new(DogPrefab.Name, DogPrefab.Build, 1.1f, DogPrefab.Motion),
     ];
 
     /// <summary>The species of that name (any case), or null.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quarry.Engine;
+using Quarry.Engine.Animation;
 using Quarry.Engine.Rendering;
 
 namespace Quarry.Content.Animals;
@@ -19,7 +20,7 @@ public static class BearPrefab
         Hips = new(0, 0.86f, 0.62f),            // pelvis joint, over the hind legs
         Spine = new(0, 0.90f, 0.12f),           // middle of the back
         Chest = new(0, 0.96f, -0.36f),          // behind the shoulders
-        NeckBase = new(0, 1.00f, -0.72f),       // where the neck leaves the chest
+        NeckBase = new(0, 0.94f, -0.62f),       // where the neck leaves the chest, deep in the ruff
         Head = new(0, 0.98f, -0.98f),           // top of the neck, behind the ears
         Snout = new(0, 0.84f, -1.38f),          // tip of the nose
         Jaw = new(0, 0.86f, -1.06f),            // hinge of the lower jaw
@@ -39,6 +40,23 @@ public static class BearPrefab
         Mass = 220f,                            // kilograms
     };
 
+    // ---- movement ----
+    public static readonly MotionPlan Motion = new()
+    {
+        WalkSpeed = 1.2f, WalkCycle = 1.25f,    // m/s and seconds a stride: a slow, rolling walk
+        TrotSpeed = 3f, TrotCycle = 0.75f,      // an ambling trot
+        RunSpeed = 8f, RunCycle = 0.52f,        // a charge, faster than it looks
+        KneeLift = 45f,                         // degrees: heavy, low steps
+        SpineFlex = 8f,                         // degrees the back bends at a gallop
+        HeadNod = 4f,                           // degrees of nod at a walk
+        TailSway = 2f,                          // degrees: the stub hardly moves
+        GrazeHeadPitch = -72f,                  // degrees: nose down, foraging
+        GrazeNoseHeight = 0.19f,                // metres: snuffling over the ground
+        GallopLift = 0.03f,                     // metres: it hardly leaves the ground
+        Attack = AttackStyle.Swipe,             // half rears and swipes with a fore paw, roaring
+        RearsToLook = true,                     // stands up on its hind legs to look and scent
+    };
+
     // ---- colours ----
     public static readonly Color32 Coat = Paints.Rgb(0.31f, 0.19f, 0.11f);       // dark brown
     public static readonly Color32 Tips = Paints.Rgb(0.42f, 0.28f, 0.16f);       // sun-bleached fur on the hump and back
@@ -47,7 +65,11 @@ public static class BearPrefab
     public static readonly Color32 Dark = Paints.Rgb(0.07f, 0.06f, 0.05f);       // nose, eyes
     public static readonly Color32 Claw = Paints.Rgb(0.62f, 0.58f, 0.52f);       // pale claws
 
-    public static SceneObject Build(Runtime rt) => AnimalPrefab.Create(rt, Name, Plan, Draw, AnimalSounds.Bear);
+    /// <summary>The state machine and clips, made once and shared by every bear.</summary>
+    public static AnimatorController Controller => ControllerOnce.Value;
+    private static readonly Lazy<AnimatorController> ControllerOnce = new(() => AnimalAnimations.Build(Name, Plan, Motion));
+
+    public static SceneObject Build(Runtime rt) => AnimalPrefab.Create(rt, Name, Plan, Draw, AnimalSounds.Bear, Controller);
 
     private static void Draw(AnimalBody body)
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quarry.Engine;
+using Quarry.Engine.Animation;
 using Quarry.Engine.Rendering;
 
 namespace Quarry.Content.Animals;
@@ -38,6 +39,21 @@ public static class BoarPrefab
         Mass = 90f,                             // kilograms
     };
 
+    // ---- movement ----
+    public static readonly MotionPlan Motion = new()
+    {
+        WalkSpeed = 1.1f, WalkCycle = 0.8f,     // m/s and seconds a stride: a busy trudge
+        TrotSpeed = 2.8f, TrotCycle = 0.5f,     // a quick trot
+        RunSpeed = 7f, RunCycle = 0.38f,        // the charge
+        KneeLift = 50f,                         // degrees: short stiff steps
+        SpineFlex = 6f,                         // degrees: a stiff back even at a gallop
+        HeadNod = 3f,                           // degrees of nod at a walk
+        RunTail = 25f,                          // degrees: the tail goes up at a run
+        GrazeHeadPitch = -78f,                  // degrees: the snout roots in the ground
+        GallopLift = 0.04f,                     // metres of flight between strides
+        Attack = AttackStyle.Hook,              // head low, then an upward rip of the tusks
+    };
+
     // ---- colours ----
     public static readonly Color32 Coat = Paints.Rgb(0.25f, 0.21f, 0.18f);       // grizzled dark brown-grey
     public static readonly Color32 Underside = Paints.Rgb(0.31f, 0.27f, 0.23f);  // belly, hardly lighter
@@ -48,7 +64,11 @@ public static class BoarPrefab
     public static readonly Color32 Tusk = Paints.Rgb(0.93f, 0.90f, 0.80f);       // ivory tusks
     public const float BellyLine = 0.42f;                                        // metres: below this height the coat turns lighter
 
-    public static SceneObject Build(Runtime rt) => AnimalPrefab.Create(rt, Name, Plan, Draw, AnimalSounds.Boar);
+    /// <summary>The state machine and clips, made once and shared by every boar.</summary>
+    public static AnimatorController Controller => ControllerOnce.Value;
+    private static readonly Lazy<AnimatorController> ControllerOnce = new(() => AnimalAnimations.Build(Name, Plan, Motion));
+
+    public static SceneObject Build(Runtime rt) => AnimalPrefab.Create(rt, Name, Plan, Draw, AnimalSounds.Boar, Controller);
 
     private static void Draw(AnimalBody body)
     {

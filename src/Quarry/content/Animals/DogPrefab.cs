@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quarry.Engine;
+using Quarry.Engine.Animation;
 using Quarry.Engine.Rendering;
 
 namespace Quarry.Content.Animals;
@@ -39,6 +40,23 @@ public static class DogPrefab
         Mass = 25f,                             // kilograms
     };
 
+    // ---- movement ----
+    public static readonly MotionPlan Motion = new()
+    {
+        WalkSpeed = 1.2f, WalkCycle = 0.7f,     // m/s and seconds a stride: at heel
+        TrotSpeed = 2.8f, TrotCycle = 0.45f,    // (a trot is not used by the dog)
+        RunSpeed = 7f, RunCycle = 0.36f,        // running ahead or after game
+        KneeLift = 60f,                         // degrees the lower leg folds in a step
+        SpineFlex = 14f,                        // degrees: a hound's supple gallop
+        HeadNod = 3f,                           // degrees of nod at a walk
+        RunTail = 10f,                          // degrees: stern up at a run
+        TailSway = 10f,                         // degrees of swing at a walk
+        IdleTailWag = 22f,                      // degrees: wags while it waits
+        GallopLift = 0.06f,                     // metres of flight between bounds
+        Attack = AttackStyle.Bark,              // holds game at bay, barking
+        Companion = true,                       // sits and barks; no grazing, no flight, no death by animation
+    };
+
     // ---- colours ----
     public static readonly Color32 Tan = Paints.Rgb(0.78f, 0.53f, 0.28f);        // head, legs and flanks
     public static readonly Color32 Saddle = Paints.Rgb(0.12f, 0.10f, 0.09f);     // the black blanket over the back
@@ -49,7 +67,11 @@ public static class DogPrefab
     public static readonly Color32 Dark = Paints.Rgb(0.06f, 0.05f, 0.05f);       // nose and eyes
     public const float BellyLine = 0.42f;                                        // metres: below this height the coat turns white
 
-    public static SceneObject Build(Runtime rt) => AnimalPrefab.Create(rt, Name, Plan, Draw, AnimalSounds.Dog);
+    /// <summary>The state machine and clips, made once and shared by every dog.</summary>
+    public static AnimatorController Controller => ControllerOnce.Value;
+    private static readonly Lazy<AnimatorController> ControllerOnce = new(() => AnimalAnimations.Build(Name, Plan, Motion));
+
+    public static SceneObject Build(Runtime rt) => AnimalPrefab.Create(rt, Name, Plan, Draw, AnimalSounds.Dog, Controller);
 
     private static void Draw(AnimalBody body)
     {

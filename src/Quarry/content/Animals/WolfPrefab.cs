@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quarry.Engine;
+using Quarry.Engine.Animation;
 using Quarry.Engine.Rendering;
 
 namespace Quarry.Content.Animals;
@@ -19,7 +20,7 @@ public static class WolfPrefab
         Hips = new(0, 0.70f, 0.40f),            // pelvis joint, over the hind legs
         Spine = new(0, 0.70f, 0.02f),           // middle of the back
         Chest = new(0, 0.72f, -0.28f),          // behind the shoulders
-        NeckBase = new(0, 0.78f, -0.48f),       // where the neck leaves the chest
+        NeckBase = new(0, 0.76f, -0.45f),       // where the neck leaves the chest
         Head = new(0, 0.90f, -0.68f),           // top of the neck, behind the ears
         Snout = new(0, 0.83f, -1.02f),          // tip of the nose
         Jaw = new(0, 0.84f, -0.76f),            // hinge of the lower jaw
@@ -39,6 +40,23 @@ public static class WolfPrefab
         Mass = 40f,                             // kilograms
     };
 
+    // ---- movement ----
+    public static readonly MotionPlan Motion = new()
+    {
+        WalkSpeed = 1.4f, WalkCycle = 0.9f,     // m/s and seconds a stride: a loose walk
+        TrotSpeed = 3.5f, TrotCycle = 0.55f,    // the tireless hunting trot
+        RunSpeed = 10f, RunCycle = 0.42f,       // the chase
+        KneeLift = 55f,                         // degrees the lower leg folds in a step
+        SpineFlex = 12f,                        // degrees: a supple back at a gallop
+        HeadNod = 3f,                           // degrees of nod at a walk
+        RunTail = 25f,                          // degrees: the brush streams out behind at a run
+        TailSway = 4f,                          // degrees of swing at a walk
+        GrazeHeadPitch = -70f,                  // degrees: nose to the ground, following a scent
+        GrazeNoseHeight = 0.17f,                // metres: sniffing close above the ground
+        GallopLift = 0.07f,                     // metres of flight between bounds
+        Attack = AttackStyle.Bite,              // a crouch, a lunge and a snap
+    };
+
     // ---- colours ----
     public static readonly Color32 Coat = Paints.Rgb(0.56f, 0.55f, 0.52f);       // grey flanks
     public static readonly Color32 Saddle = Paints.Rgb(0.33f, 0.32f, 0.31f);     // darker back
@@ -47,7 +65,11 @@ public static class WolfPrefab
     public static readonly Color32 Dark = Paints.Rgb(0.10f, 0.10f, 0.10f);       // nose, eyes, tail tip, claws
     public const float BellyLine = 0.55f;                                        // metres: below this height the coat turns cream
 
-    public static SceneObject Build(Runtime rt) => AnimalPrefab.Create(rt, Name, Plan, Draw, AnimalSounds.Wolf);
+    /// <summary>The state machine and clips, made once and shared by every wolf.</summary>
+    public static AnimatorController Controller => ControllerOnce.Value;
+    private static readonly Lazy<AnimatorController> ControllerOnce = new(() => AnimalAnimations.Build(Name, Plan, Motion));
+
+    public static SceneObject Build(Runtime rt) => AnimalPrefab.Create(rt, Name, Plan, Draw, AnimalSounds.Wolf, Controller);
 
     private static void Draw(AnimalBody body)
     {
@@ -59,7 +81,7 @@ public static class WolfPrefab
             .Limbs(Paints.Countershaded(Coat, Legs, 0.45f), Paints.Solid(Legs), Paints.Solid(Legs), Paints.Saddled(Saddle, Coat, Underside, 0.72f, 0.6f),
                 Paints.Solid(Coat), footRadius: 0.035f);
         // The ruff: a collar of longer fur where neck meets chest.
-        body.Ellipsoid(AnimalBody.Neck, new(0, 0.80f, -0.53f), new(0.15f, 0.18f, 0.13f), Paints.Saddled(Saddle, Coat, Underside, 0.72f, 0.6f), -40f, 4, 7);
+        body.Ellipsoid(AnimalBody.Neck, new(0, 0.79f, -0.52f), new(0.15f, 0.18f, 0.13f), Paints.Saddled(Saddle, Coat, Underside, 0.72f, 0.6f), -40f, 4, 7);
         // The brush: thick in the middle, black at the tip.
         var along = Vector3.Normalize(p.TailTip - p.TailBase);
         body.Ellipsoid(AnimalBody.Tail, Vector3.Lerp(p.TailBase, p.TailTip, 0.5f), new(0.065f, 0.07f, 0.25f),

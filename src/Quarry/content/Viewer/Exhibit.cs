@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quarry.Content.Animals;
 using Quarry.Engine;
+using Quarry.Engine.Animation;
 
 namespace Quarry.Content.Viewer;
 
@@ -37,6 +38,12 @@ public sealed class Exhibit
     /// <summary>Plays one of <see cref="States"/> on a copy made by <see cref="Spawn"/>.</summary>
     public Action<SceneObject, string>? Show { get; init; }
 
+    /// <summary>Holds a copy still at a point (0..1) of one of <see cref="States"/>.</summary>
+    public Action<SceneObject, string, float>? Freeze { get; init; }
+
+    /// <summary>The name of what a copy is playing now (a state may lead on to another by itself).</summary>
+    public Func<SceneObject, string?>? Playing { get; init; }
+
     public override string ToString() => Name;
 }
 
@@ -65,6 +72,10 @@ public static class Exhibits
                 Spawn = rt => rt.Instantiate(TemplateOf(rt, s)),
                 Size = s.Size,
                 LookHeight = s.Size * 0.38f,
+                States = AnimalAnimations.StatesOf(s.Motion),
+                Show = (copy, state) => { if (copy.Get<Animator>() is { } a) AnimalAnimations.Show(a, s.Motion, state); },
+                Freeze = (copy, state, at) => { if (copy.Get<Animator>() is { } a) { a.Play(state, 0, at); a.Speed = 0f; } },
+                Playing = copy => copy.Get<Animator>() is { Enabled: true } a ? a.GetCurrentStateInfo().Name : null,
             });
         }
         // The line-up as the hunter sees it, and as through a 4x scope.

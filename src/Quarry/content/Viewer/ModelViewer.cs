@@ -28,6 +28,8 @@ public sealed class ModelViewer : Component
     public float StartYaw = 125f;
     /// <summary>True once a state was chosen by hand (or on the command line): it holds instead of cycling.</summary>
     public bool Holding;
+    /// <summary>When set, the state shown is held still at this fraction of it.</summary>
+    public float? FreezeAt;
 
     public SceneObject? Turntable;
     public SceneObject? Stand;
@@ -59,6 +61,8 @@ public sealed class ModelViewer : Component
             Turntable!.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, TurnSpeed * Time.DeltaTime * MathF.PI / 180f) * Turntable.Transform.Rotation;
         _stateTime += Time.DeltaTime;
         if (!Holding && exhibit.States.Count > 0 && _stateTime >= CycleSeconds) ShowState(StateIndex + 1);
+        // The label follows what is playing: an idle animal goes on to graze by itself, a flinch ends.
+        if (FreezeAt is null && exhibit.Playing is { } playing && _shown.Alive() && playing(_shown!) is { Length: > 0 } now && now != _stateText) SetStateText(now);
     }
 
     /// <summary>Replaces what is on the stand by exhibit <paramref name="index"/> (wrapping round), at rest or in its first state.</summary>
@@ -96,15 +100,27 @@ public sealed class ModelViewer : Component
         StateIndex = ((index % exhibit.States.Count) + exhibit.States.Count) % exhibit.States.Count;
         var state = exhibit.States[StateIndex];
         if (_shown.Alive()) exhibit.Show?.Invoke(_shown!, state);
-        SetStateText(state);
+        if (FreezeAt is { } at && _shown.Alive() && exhibit.Freeze is { } freeze) freeze(_shown!, state, at);
+        SetStateText(FreezeAt is { } t ? $"{state} at {t:0.00}" : state);
     }
 
-    /// <summary>Picks the exhibit and (optionally) the state named in <paramref name="selector"/>, "deer" or "deer:run".</summary>
+    /// <summary>
+    /// Picks the exhibit and (optionally) the state named in <paramref name="selector"/>: "deer",
+    /// "deer:run", or "deer:run:side" for a still broadside view (to compare frames of a gait).
+    /// </summary>
     public bool Select(string selector)
     {
-        var colon = selector.IndexOf(':');
-        var name = colon >= 0 ? selector[..colon] : selector;
-        var state = colon >= 0 ? selector[(colon + 1)..] : null;
+        var parts = selector.Split(':');
+        var name = parts[0];
+        var state = parts.Length > 1 && parts[1].Length > 0 ? parts[1] : null;
+        if (parts.Length > 2 && string.Equals(parts[2], "side", StringComparison.OrdinalIgnoreCase))
+        {
+            Turning = false;
+            StartYaw = 90f;
+        }
+        // A fourth part holds the animation still at that point of it (0..1), for frame-by-frame sheets.
+        if (parts.Length > 3 && float.TryParse(parts[3], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var at))
+            FreezeAt = at;
         var found = Exhibits.FindIndex(e => string.Equals(e.Name, name, StringComparison.OrdinalIgnoreCase));
         if (found < 0)
         {
