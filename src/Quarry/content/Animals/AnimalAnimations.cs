@@ -183,6 +183,11 @@ public static class AnimalAnimations
         var frontSwing = MathF.Asin(MathF.Min(0.7f, stance / (2f * plan.Front.Top.Y))) * 180f / MathF.PI;
         var hindSwing = MathF.Asin(MathF.Min(0.7f, stance / (2f * plan.Hind.Top.Y))) * 180f / MathF.PI;
         var knee = m.KneeLift * (0.75f + 0.35f * effort);
+        // A hoof or a paw on its toes curls back under in the air; a flat foot (a bear's) lifts its toes.
+        var layout = AnimalBody.Layout(plan);
+        float Curl(int leg) => layout.First(b => b.Name == AnimalBody.Foot(leg)).Pitch > 0.8f ? -0.5f : 1f;
+        var frontCurl = Curl(0);
+        var hindCurl = Curl(2);
         var flight = lift <= 0f ? null : new Func<float, float>(t => lift * Suspension(t, phases, duty));
         var clip = s.Clip(name, cycle, loop: true, keys: 24, (t, p) =>
         {
@@ -203,7 +208,7 @@ public static class AnimalAnimations
                     foot *= 0.8f;
                     hind += upper;
                 }
-                p.Add(AnimalBody.Upper(leg), upper).Add(AnimalBody.Lower(leg), lower).Add(AnimalBody.Foot(leg), -foot);
+                p.Add(AnimalBody.Upper(leg), upper).Add(AnimalBody.Lower(leg), lower).Add(AnimalBody.Foot(leg), -foot * (isFront ? frontCurl : hindCurl));
             }
             // +1 with the legs gathered under the body, -1 stretched fore and aft.
             var gather = (hind - front) / (2f * (frontSwing + hindSwing) + 1e-3f);

@@ -267,11 +267,13 @@ public sealed class AnimalBody
         var p = _plan;
         var list = new List<(RagdollBone bone, float volume)>
         {
-            (TrunkBox(Hips, p.Haunch, Zones.Haunch), Volume(p.Haunch)),
-            (TrunkBox(Spine, p.Belly, Zones.Belly).BallSocket(Hips, -Vector3.UnitZ, 15f, 8f), Volume(p.Belly)),
-            (TrunkBox(Chest, p.Ribs, Zones.Chest).BallSocket(Spine, -Vector3.UnitZ, 15f, 8f), Volume(p.Ribs)),
+            // The trunk's zones meet at the joints between them rather than overlap, so a shot at the
+            // chest is a chest shot wherever the belly bulges wider.
+            (TrunkBox(Hips, p.Haunch, Zones.Haunch, p.Haunch.Centre.Z + p.Haunch.Radii.Z * 0.85f, (p.Hips.Z + p.Spine.Z) * 0.5f), Volume(p.Haunch)),
+            (TrunkBox(Spine, p.Belly, Zones.Belly, (p.Hips.Z + p.Spine.Z) * 0.5f, (p.Spine.Z + p.Chest.Z) * 0.5f).BallSocket(Hips, -Vector3.UnitZ, 15f, 8f), Volume(p.Belly)),
+            (TrunkBox(Chest, p.Ribs, Zones.Chest, (p.Spine.Z + p.Chest.Z) * 0.5f, p.Ribs.Centre.Z - p.Ribs.Radii.Z * 0.85f).BallSocket(Spine, -Vector3.UnitZ, 15f, 8f), Volume(p.Ribs)),
             (Along(Neck, p.NeckRadius * 0.85f, Zones.Neck).BallSocket(Chest, -Vector3.UnitZ, 40f, 20f), Cylinder(p.NeckRadius, _bones[Neck].Length)),
-            (TrunkBox(Head, p.Skull, Zones.Head, snout: true).BallSocket(Neck, -Vector3.UnitZ, 35f, 25f), Volume(p.Skull) * 1.4f),
+            (HeadBox().BallSocket(Neck, -Vector3.UnitZ, 35f, 25f), Volume(p.Skull) * 1.4f),
             (Along(Tail, MathF.Max(p.TailRadius, 0.03f), Zones.Tail).BallSocket(Hips, -Vector3.UnitZ, 50f, 20f), Cylinder(p.TailRadius, _bones[Tail].Length)),
         };
         for (var leg = 0; leg < 4; leg++)
@@ -302,20 +304,28 @@ public sealed class AnimalBody
         return bones;
     }
 
-    private RagdollBone TrunkBox(string bone, Bulk bulk, string part, bool snout = false)
+    /// <summary>A box as wide and deep as the bulk, from <paramref name="back"/> to <paramref name="front"/> along the body (animal-space z).</summary>
+    private RagdollBone TrunkBox(string bone, Bulk bulk, string part, float back, float front)
     {
         var b = _bones[bone];
-        var centre = Vector3.Transform(bulk.Centre, b.ToLocal);
-        var size = bulk.Radii * 1.7f;
-        if (snout)
-        {
-            // The head's zone reaches forward over the muzzle to the nose.
-            var nose = Vector3.Transform(_plan.Snout, b.ToLocal);
-            var back = centre.Z + size.Z * 0.5f;
-            size.Z = back - nose.Z;
-            centre.Z = (back + nose.Z) * 0.5f;
-        }
+        var middle = new Vector3(0, bulk.Centre.Y, (back + front) * 0.5f);
+        var centre = Vector3.Transform(middle, b.ToLocal);
+        var size = new Vector3(bulk.Radii.X * 1.7f, bulk.Radii.Y * 1.7f, MathF.Abs(back - front));
         return RagdollBone.Box(bone, size, 1f, centre).InZone(part + " Zone");
+    }
+
+    /// <summary>The skull's box, reaching forward over the muzzle to the nose.</summary>
+    private RagdollBone HeadBox()
+    {
+        var b = _bones[Head];
+        var skull = _plan.Skull;
+        var centre = Vector3.Transform(skull.Centre, b.ToLocal);
+        var size = skull.Radii * 1.7f;
+        var nose = Vector3.Transform(_plan.Snout, b.ToLocal);
+        var back = centre.Z + size.Z * 0.5f;
+        size.Z = back - nose.Z;
+        centre.Z = (back + nose.Z) * 0.5f;
+        return RagdollBone.Box(Head, size, 1f, centre).InZone(Zones.Head + " Zone");
     }
 
     private RagdollBone Along(string bone, float radius, string part)

@@ -123,7 +123,8 @@ public sealed class PoseSampler
                 var legs = ground switch { Ground.FrontFeet => 0b0011, Ground.HindFeet => 0b1100, _ => p.Support };
                 if (legs != 0)
                 {
-                    shift.Y -= LowestFoot(p, legs);
+                    // The feet bearing weight touch the ground, and no foot in the air goes through it.
+                    shift.Y -= MathF.Min(LowestFoot(p, legs), LowestFoot(p));
                     planted[k] = true;
                 }
             }
