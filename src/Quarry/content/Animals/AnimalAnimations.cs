@@ -216,7 +216,8 @@ public static class AnimalAnimations
             p.Add(AnimalBody.Hips, flex).Add(AnimalBody.Spine, -flex * 0.5f).Add(AnimalBody.Chest, -flex * 0.5f);
             var nod = m.HeadNod * (1f - effort * 0.6f) * MathF.Sin(4f * MathF.PI * t);
             p.Add(AnimalBody.Neck, nod + flex * 0.6f - effort * 8f).Add(AnimalBody.Head, -nod * 0.5f + effort * 4f);
-            p.Add(AnimalBody.Tail, m.RunTail * effort * effort - 4f * gather * effort, m.TailSway * (1f - effort) * MathF.Sin(2f * MathF.PI * t));
+            // Tails point back, so a tail is raised by turning it the other way from a nose.
+            p.Add(AnimalBody.Tail, -m.RunTail * effort * effort + 4f * gather * effort, m.TailSway * (1f - effort) * MathF.Sin(2f * MathF.PI * t));
         }, PoseSampler.Ground.Feet, flight);
         for (var leg = 0; leg < 4; leg++) clip.Event(phases[leg] * cycle, FootStepEvent, leg);
         return clip;
@@ -337,7 +338,7 @@ public static class AnimalAnimations
             // Head high and still between sharp turns toward a sound.
             var turn = 28f * MathF.Sin(w) * MathF.Abs(MathF.Sin(w));
             p.Add(AnimalBody.Chest, 2f).Add(AnimalBody.Neck, 14f, turn * 0.6f).Add(AnimalBody.Head, 10f, turn * 0.4f)
-                .Add(AnimalBody.Tail, 6f + m.RunTail * 0.3f, 0f);
+                .Add(AnimalBody.Tail, -6f - m.RunTail * 0.3f, 0f);
         });
     }
 
@@ -351,7 +352,7 @@ public static class AnimalAnimations
             .Add(AnimalBody.Upper(2), -up + 95f).Add(AnimalBody.Lower(2), -40f).Add(AnimalBody.Foot(2), 25f)
             .Add(AnimalBody.Upper(3), -up + 95f).Add(AnimalBody.Lower(3), -40f).Add(AnimalBody.Foot(3), 25f)
             .Add(AnimalBody.Neck, -up * 0.5f + 2f * MathF.Sin(w), 10f * MathF.Sin(w)).Add(AnimalBody.Head, 4f + 3f * MathF.Sin(2f * w))
-            .Add(AnimalBody.Tail, -up - 40f, 8f * MathF.Sin(2f * w));
+            .Add(AnimalBody.Tail, 35f, 8f * MathF.Sin(2f * w));
     }, PoseSampler.Ground.FrontFeet);
 
     // ---- fighting, hurt and dying --------------------------------------------------------------
@@ -367,7 +368,7 @@ public static class AnimalAnimations
                     var b = Pulse(t, 0.12f, 0.08f) + Pulse(t, 0.55f, 0.08f);
                     p.Add(AnimalBody.Chest, -3f - 3f * b).Add(AnimalBody.Neck, 8f + 6f * b).Add(AnimalBody.Head, 6f * b).Add(AnimalBody.Jaw, -28f * b)
                         .Add(AnimalBody.Upper(0), 10f).Add(AnimalBody.Upper(1), 8f).Add(AnimalBody.Upper(2), -6f).Add(AnimalBody.Upper(3), -6f)
-                        .Add(AnimalBody.Tail, 30f, 10f * MathF.Sin(8f * MathF.PI * t));
+                        .Add(AnimalBody.Tail, -25f, 10f * MathF.Sin(8f * MathF.PI * t));
                     p.Shift = new Vector3(0, 0, 0.04f * b);
                 });
                 return bark.Event(0.12f * 1.2f, CallEvent).Event(0.55f * 1.2f, CallEvent);
@@ -390,7 +391,7 @@ public static class AnimalAnimations
                     var lunge = Ease(t, 0.25f, 0.45f) - Ease(t, 0.55f, 0.95f);
                     p.Add(AnimalBody.Neck, -22f * low + 18f * rip, 12f * rip).Add(AnimalBody.Head, -18f * low + 28f * rip, 10f * rip)
                         .Add(AnimalBody.Chest, -5f * low + 4f * rip).Add(AnimalBody.Upper(0), 12f * lunge).Add(AnimalBody.Upper(1), 12f * lunge)
-                        .Add(AnimalBody.Upper(2), -14f * lunge).Add(AnimalBody.Upper(3), -14f * lunge).Add(AnimalBody.Tail, 30f * (low + rip));
+                        .Add(AnimalBody.Upper(2), -14f * lunge).Add(AnimalBody.Upper(3), -14f * lunge).Add(AnimalBody.Tail, -30f * (low + rip));
                     p.Shift = new Vector3(0, 0, -0.38f * lunge);
                 });
             case AttackStyle.Bite:

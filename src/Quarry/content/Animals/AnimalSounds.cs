@@ -73,7 +73,7 @@ public sealed class AnimalSounds
         var bleat2 = Voice(0.45f, [(0f, 400f), (0.1f, 460f), (0.45f, 360f)], maa, new Adsr(0.02f, 0.1f, 0.7f, 0.15f),
             breath: 0.25f, vibratoHz: 10f, vibratoCents: 30f, seed: 12);
         // Alarm: the blow, a sharp snort through the nose, then the hoarse bark that follows.
-        var blow = Breath(0.35f, [new(1800f, 2f), new(3500f, 3f, 0.5f)], 0.004f, 13);
+        var blow = Breath(0.35f, [new(1800f, 2f), new(3500f, 3f, 0.5f)], 0.01f, 13);
         var bark = Voice(0.22f, [(0f, 280f), (0.22f, 200f)], [new(500f, 4f), new(1100f, 5f, 0.7f)], new Adsr(0.005f, 0.08f, 0.5f, 0.1f),
             breath: 0.5f, jitterCents: 40f, seed: 14);
         // Pain: a high strained bleat.
@@ -102,7 +102,7 @@ public sealed class AnimalSounds
         var grunts = ClipSynth.Silence(0.1f).Add(Grunt(105f, 21), 1f, 0f).Add(Grunt(95f, 22), 0.9f, 0.3f).Add(Grunt(112f, 23), 1f, 0.55f);
         var grunts2 = ClipSynth.Silence(0.1f).Add(Grunt(98f, 24), 1f, 0f).Add(Grunt(108f, 25), 0.8f, 0.24f);
         // Alarm: a loud huff through the snout and a bark of a grunt.
-        var huff = Breath(0.3f, [new(700f, 2f), new(1600f, 3f, 0.6f)], 0.003f, 26).Add(Grunt(130f, 27), 0.8f, 0.05f);
+        var huff = Breath(0.3f, [new(700f, 2f), new(1600f, 3f, 0.6f)], 0.012f, 26).Add(Grunt(130f, 27), 0.8f, 0.05f);
         // Pain: the squeal, high, harsh and wavering.
         var squeal = Voice(0.7f, [(0f, 900f), (0.1f, 1300f), (0.5f, 1150f), (0.7f, 800f)], [new(1400f, 3f), new(2900f, 5f, 0.6f), new(4200f, 6f, 0.3f)],
             new Adsr(0.02f, 0.1f, 0.8f, 0.2f), breath: 0.2f, vibratoHz: 17f, vibratoCents: 80f, jitterCents: 80f, seed: 28).Saturate(2.4f);
@@ -123,14 +123,14 @@ public sealed class AnimalSounds
     private static AnimalSounds MakeWolf()
     {
         // The howl: a slow rise to a long held note with a gentle vibrato, falling away at the end;
-        // a round "oo" of a vowel, little breath.
-        Formant[] oo = [new(420f, 3f, 1f, 520f), new(900f, 5f, 0.4f, 1000f), new(2400f, 8f, 0.08f)];
+        // a round "oo" of a vowel that leaves little but the note itself, and a little breath.
+        Formant[] oo = [new(450f, 2.5f, 1f, 560f), new(1000f, 5f, 0.25f, 1100f), new(2400f, 8f, 0.05f)];
         var howl = Voice(2.8f, [(0f, 320f), (0.6f, 520f), (2.0f, 540f), (2.8f, 390f)], oo, new Adsr(0.35f, 0.3f, 0.85f, 0.7f),
-            breath: 0.08f, vibratoHz: 5f, vibratoCents: 22f, jitterCents: 12f, seed: 41, source: Waveform.Triangle);
+            breath: 0.1f, vibratoHz: 5f, vibratoCents: 22f, jitterCents: 12f, seed: 41);
         var howl2 = Voice(2.2f, [(0f, 360f), (0.4f, 600f), (1.6f, 580f), (2.2f, 430f)], oo, new Adsr(0.3f, 0.3f, 0.85f, 0.6f),
-            breath: 0.08f, vibratoHz: 5.5f, vibratoCents: 25f, jitterCents: 12f, seed: 42, source: Waveform.Triangle);
+            breath: 0.1f, vibratoHz: 5.5f, vibratoCents: 25f, jitterCents: 12f, seed: 42);
         // Alarm: a short gruff bark-huff.
-        var woof = Voice(0.2f, [(0f, 300f), (0.2f, 190f)], [new(550f, 3f, 1f, 750f), new(1300f, 4f, 0.6f)], new Adsr(0.005f, 0.06f, 0.5f, 0.1f),
+        var woof = Voice(0.2f, [(0f, 300f), (0.2f, 190f)], [new(550f, 3f, 1f, 750f), new(1300f, 4f, 0.6f)], new Adsr(0.012f, 0.06f, 0.5f, 0.1f),
             breath: 0.55f, jitterCents: 50f, seed: 43).Saturate(1.6f);
         // Pain: a yelp.
         var yelp = Voice(0.28f, [(0f, 950f), (0.05f, 1150f), (0.28f, 600f)], [new(1100f, 3f), new(2500f, 5f, 0.5f)],
@@ -183,7 +183,7 @@ public sealed class AnimalSounds
         // The bark: a sharp "wuff" whose mouth opens as the pitch drops.
         Formant[] wuff = [new(500f, 3f, 1f, 850f), new(1400f, 4f, 0.6f, 1700f), new(2800f, 6f, 0.25f)];
         SynthSignal Bark(float hz, int seed) =>
-            Voice(0.2f, [(0f, hz), (0.03f, hz * 1.2f), (0.2f, hz * 0.7f)], wuff, new Adsr(0.004f, 0.05f, 0.55f, 0.1f),
+            Voice(0.2f, [(0f, hz), (0.03f, hz * 1.2f), (0.2f, hz * 0.7f)], wuff, new Adsr(0.01f, 0.05f, 0.55f, 0.1f),
                 breath: 0.4f, jitterCents: 45f, seed: seed).Saturate(1.8f);
         // Alarm: the hound's bay, a drawn-out "aroo".
         var bay = Voice(1.0f, [(0f, 420f), (0.15f, 540f), (0.8f, 520f), (1.0f, 380f)], [new(550f, 3f, 1f, 420f), new(1200f, 4f, 0.5f, 900f), new(2600f, 6f, 0.2f)],
