@@ -11,7 +11,7 @@ namespace Quarry.Bench;
 /// Whole frames of 200 of the game's animals (40 of each species) animating: each switches between
 /// standing, walking, trotting, galloping and attacking every few seconds, with flinches, through its
 /// species' state machine, footfall events and voice. Measured twice: with the bodies of the hit zones
-/// taken off (the animation's own cost, to set beside anim.frame.200), and as built, with the 14
+/// taken off (the animation's own cost, to set beside anim.frame.200), and as built, with the 13
 /// kinematic zone bodies of each animal following its bones through the physics world. Reports the
 /// frame times and the bytes allocated per frame once warm.
 /// </summary>

@@ -33,7 +33,7 @@ public sealed record CommandLine
         "  --log FILE        write the log to FILE instead of the data folder\n" +
         "  --dev             developer keys in a level: K counts a kill, L kills the player\n" +
         "  --viewer          show the model viewer instead of a scene: each animal turning on a stand, its animations cycling\n" +
-        "  --exhibit NAME    with --viewer, start on that exhibit (deer, boar, wolf, bear, dog, lineup), NAME:STATE holds one animation\n" +
+        "  --exhibit NAME    with --viewer, start on that exhibit (deer, boar, wolf, bear, dog, lineup, a gun), NAME:STATE holds one animation\n" +
         "  --help            show this text";
 
     /// <summary>Parses the arguments; on a bad flag or value returns null and the reason.</summary>

@@ -24,7 +24,7 @@ public class AnimalBodyTests
             Assert.NotNull(template.FindDescendant(bone));
         Assert.NotNull(template.Get<Animator>()?.Controller);
         var ragdoll = template.Get<Ragdoll>()!;
-        Assert.Equal(14, ragdoll.Bodies.Length);
+        Assert.Equal(13, ragdoll.Bodies.Length);
         Assert.Contains("Chest", ragdoll.BoneNames);
         Assert.All(ragdoll.Bodies, b => Assert.True(b.Kinematic));
         Assert.Same(template.Get<Animator>(), ragdoll.Animator);
@@ -89,7 +89,7 @@ public class AnimalBodyTests
         var standing = chest.Transform.Position.Y;
         var joints = new List<PhysicsJoint>();
         animal.GetAllInChildren(joints);
-        Assert.Equal(13, joints.Count);
+        Assert.Equal(12, joints.Count);
         var anchors = joints.Select(j => j.ConnectedBody!.Transform.InverseTransformPoint(j.Transform.TransformPoint(j.Anchor))).ToList();
 
         ragdoll.GoLimp();

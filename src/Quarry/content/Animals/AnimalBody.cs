@@ -40,9 +40,10 @@ public sealed class BodyPlan
 /// "Tail" and three bones a leg ("FrontLeftUpper", "FrontLeftLower", "FrontLeftFoot", ... "HindRightFoot").
 /// Every bone is turned only about its side axis at rest, so that its length runs along −Z (the trunk,
 /// neck, head, jaw and tail) or −Y (the legs) and an animation's nod or swing is a turn about local X.
-/// Each bone carries one rigid faceted mesh; fourteen carry a body and a hit-zone collider named for
+/// Each bone carries one rigid faceted mesh; thirteen carry a body and a hit-zone collider named for
 /// the part it stands for ("Head Zone", "Neck Zone", "Chest Zone", "Belly Zone", "Haunch Zone",
-/// "Tail Zone", "Leg Zone FrontLeftUpper" ...), on the creature layer and tagged "Flesh".
+/// "Leg Zone FrontLeftUpper" ...), and the tail's "Tail Zone" belongs to the hips' body; all on the
+/// creature layer and tagged "Flesh".
 /// </summary>
 public sealed class AnimalBody
 {
@@ -248,7 +249,21 @@ public sealed class AnimalBody
             var mesh = b.Mesh.ToMesh(Root.Name + " " + name);
             b.Object.Add<MeshRenderer>(r => { r.Mesh = mesh; r.Material = material; });
         }
-        return Ragdoll.Build(Root, RagdollBones(), CreatureLayer, FleshTag, animator);
+        var ragdoll = Ragdoll.Build(Root, RagdollBones(), CreatureLayer, FleshTag, animator);
+        // The tail is a zone of the hips' body: a light body of its own on a joint only trembles.
+        var tail = _bones[Tail];
+        var tailZone = Root.Runtime.Create(Zones.Tail + " Zone", tail.Object);
+        tailZone.Layer = CreatureLayer;
+        tailZone.Tag = FleshTag;
+        var radius = MathF.Max(_plan.TailRadius, 0.03f);
+        tailZone.Add<CapsuleCollider>(c =>
+        {
+            c.Radius = radius;
+            c.Height = tail.Length + radius;
+            c.Direction = Axis.Z;
+            c.Center = new Vector3(0, 0, -tail.Length * 0.5f);
+        });
+        return ragdoll;
     }
 
     /// <summary>Triangles of the whole model, for budgets.</summary>
@@ -274,7 +289,6 @@ public sealed class AnimalBody
             (TrunkBox(Chest, p.Ribs, Zones.Chest, (p.Spine.Z + p.Chest.Z) * 0.5f, p.Ribs.Centre.Z - p.Ribs.Radii.Z * 0.85f).BallSocket(Spine, -Vector3.UnitZ, 15f, 8f), Volume(p.Ribs)),
             (Along(Neck, p.NeckRadius * 0.85f, Zones.Neck).BallSocket(Chest, -Vector3.UnitZ, 40f, 20f), Cylinder(p.NeckRadius, _bones[Neck].Length)),
             (HeadBox().BallSocket(Neck, -Vector3.UnitZ, 35f, 25f), Volume(p.Skull) * 1.4f),
-            (Along(Tail, MathF.Max(p.TailRadius, 0.03f), Zones.Tail).BallSocket(Hips, -Vector3.UnitZ, 50f, 20f), Cylinder(p.TailRadius, _bones[Tail].Length)),
         };
         for (var leg = 0; leg < 4; leg++)
         {
@@ -282,19 +296,23 @@ public sealed class AnimalBody
             var top = leg < 2 ? Chest : Hips;
             var upperR = (plan.UpperRadius.X + plan.UpperRadius.Y + plan.LowerRadius.X + plan.LowerRadius.Y) * 0.25f;
             var lowerR = (plan.LowerRadius.X + plan.LowerRadius.Y) * 0.5f;
-            var upper = Leg(Upper(leg), upperR, 0f).BallSocket(top, -Vector3.UnitY, 45f, 12f);
-            // The foot has no body of its own: the lower leg's reaches down over it.
-            var lower = Leg(Lower(leg), lowerR, _bones[Foot(leg)].Length * 0.6f);
+            var upper = Leg(Upper(leg), upperR, 0f).BallSocket(top, -Vector3.UnitY, 55f, 12f);
+            // The foot has no body of its own: the lower leg's reaches down over a hoof or toes in line
+            // with it, but not along a flat foot that turns forward (it would reach into the ground).
+            var shin = Vector3.Normalize(_bones[Foot(leg)].Joint - _bones[Lower(leg)].Joint);
+            var foot = _bones[Foot(leg)];
+            var footDir = Vector3.Transform(-Vector3.UnitY, Quaternion.CreateFromAxisAngle(Vector3.UnitX, foot.Pitch));
+            var lower = Leg(Lower(leg), lowerR, Vector3.Dot(shin, footDir) > 0.5f ? foot.Length * 0.6f : 0f);
             lower = leg < 2
-                ? lower.Hinge(Upper(leg), Vector3.UnitX, -110f, 25f)   // the knee folds the foot back
-                : lower.Hinge(Upper(leg), Vector3.UnitX, -25f, 110f);  // the hock folds it forward
+                ? lower.Hinge(Upper(leg), Vector3.UnitX, -130f, 30f)   // the knee folds the foot back
+                : lower.Hinge(Upper(leg), Vector3.UnitX, -30f, 130f);  // the hock folds it forward
             list.Add((upper, Cylinder(upperR, _bones[Upper(leg)].Length)));
             list.Add((lower, Cylinder(lowerR, _bones[Lower(leg)].Length)));
         }
         // Mass goes by bulk, but no bone is so light beside the trunk that its joint turns soft.
         var total = 0f;
         foreach (var (_, v) in list) total += v;
-        var floor = p.Mass * 0.012f;
+        var floor = p.Mass * 0.025f;
         var bones = new List<RagdollBone>(list.Count);
         foreach (var (bone, v) in list)
         {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quarry.Content.Animals;
+using Quarry.Content.Guns;
 using Quarry.Engine;
 using Quarry.Engine.Animation;
 
@@ -47,7 +48,7 @@ public sealed class Exhibit
     public override string ToString() => Name;
 }
 
-/// <summary>The viewer's exhibits: every species, a line-up of them all at hunting distance, and (later) every gun.</summary>
+/// <summary>The viewer's exhibits: every species, a line-up of them all at hunting distance, and every gun.</summary>
 public static class Exhibits
 {
     /// <summary>Metres from the camera to the line-up: the distance at which a hunter must tell one animal from another.</summary>
@@ -90,8 +91,34 @@ public static class Exhibits
                 Turns = false,
                 FieldOfView = fov,
             });
-        // Guns add their exhibits here.
+        // Every gun, in the hands and as the shop shows it, held up above the stand.
+        foreach (var gun in GunExhibits.All())
+        {
+            var g = gun;
+            list.Add(new Exhibit
+            {
+                Name = g.Name,
+                Spawn = rt => Raised(rt, g.Spawn(rt), GunHeight),
+                Size = g.Size,
+                LookHeight = GunHeight + g.LookHeight,
+                States = g.States,
+                Show = g.Show,
+                Freeze = g.Freeze,
+                Playing = g.Playing,
+            });
+        }
         return list;
+    }
+
+    /// <summary>Metres above the stand a gun is shown at.</summary>
+    public const float GunHeight = 1.1f;
+
+    private static SceneObject Raised(Runtime rt, SceneObject thing, float height)
+    {
+        var holder = rt.Create(thing.Name);
+        holder.Transform.Position = new Vector3(0, height, 0);
+        thing.SetParent(holder, keepWorldPose: false);
+        return holder;
     }
 
     /// <summary>All species side by side, broadside on, 2.8 m apart; the last one faces the camera.</summary>
