@@ -49,7 +49,7 @@ try
         InputDevice = cl.Headless ? new ScriptedInput() : WindowHost.CreateInputDevice(),
         UrlOpener = cl.Headless ? null : new DesktopUrlOpener(log),
     });
-    Game.Configure(runtime, devKeys: cl.Dev);
+    Game.Configure(runtime, devKeys: cl.Dev, settings: SettingsFile.Open(dataDir, log, readOnly: store.ReadOnly));
     if (!runtime.Scenes.Has(cl.Scene))
     {
         Console.Error.WriteLine($"quarry: there is no scene {cl.Scene}");
