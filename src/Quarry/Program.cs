@@ -57,8 +57,9 @@ try
         Console.Error.WriteLine(CommandLine.Usage);
         return 2;
     }
-    log.Info($"Quarry starting: scene {cl.Scene}, seed {runtime.Random.Seed}, data in {dataDir}{(cl.Headless ? ", headless" : "")}");
-    runtime.Scenes.LoadNow(cl.Scene);
+    log.Info($"Quarry starting: {(cl.Viewer ? "model viewer" : $"scene {cl.Scene}")}, seed {runtime.Random.Seed}, data in {dataDir}{(cl.Headless ? ", headless" : "")}");
+    if (cl.Viewer) Quarry.Content.Viewer.ModelViewer.Build(runtime, cl.Exhibit);
+    else runtime.Scenes.LoadNow(cl.Scene);
     if (cl.Headless)
     {
         if (cl.ScreenshotPath is not null) log.Warning("--screenshot needs a window; ignored in --headless mode");
