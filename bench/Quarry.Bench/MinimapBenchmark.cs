@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Quarry.Content;
 using Quarry.Engine;
@@ -6,7 +5,6 @@ using Quarry.Engine.Hosts;
 using Quarry.Engine.Rendering;
 using Quarry.Engine.UI;
 using Raylib = Raylib_cs.Raylib;
-using TraceLogLevel = Raylib_cs.TraceLogLevel;
 
 namespace Quarry.Bench;
 
@@ -18,8 +16,6 @@ namespace Quarry.Bench;
 /// </summary>
 public sealed class MinimapBenchmark : IBenchmark
 {
-    private const int Width = 1280;
-    private const int Height = 720;
     private const int MapPixels = 256;
     private const int GroundLayer = 22;
     private const int WaterLayer = 18;
@@ -29,19 +25,7 @@ public sealed class MinimapBenchmark : IBenchmark
 
     public void Run(Report report)
     {
-        if (WindowHost.DisplayProblem() is { } why)
-        {
-            Console.WriteLine($"render.minimap: skipped: {why}");
-            return;
-        }
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(0);
-        Raylib.InitWindow(Width, Height, "Quarry minimap benchmark");
-        if (!Raylib.IsWindowReady())
-        {
-            Console.WriteLine("render.minimap: skipped: no OpenGL 3.3 window");
-            return;
-        }
+        if (!BenchWindow.TryOpen(Name, "Quarry minimap benchmark")) return;
         var runtime = Runtime.CreateForTests();
         var renderer = new WorldRenderer();
         try
@@ -53,21 +37,21 @@ public sealed class MinimapBenchmark : IBenchmark
             var (mapCamera, mapImage) = AddMinimap(runtime, scene);
             host.Step(2);
 
-            for (var i = 0; i < 30; i++) OurFrame(runtime, renderer);
+            for (var i = 0; i < 30; i++) BenchWindow.Frame(runtime, renderer);
             const int rounds = 7, frames = 40;
             var with = new double[rounds];
             var without = new double[rounds];
             for (var r = 0; r < rounds; r++)
             {
                 Show(mapCamera, mapImage, false);
-                OurFrame(runtime, renderer);
-                without[r] = Time(frames, () => OurFrame(runtime, renderer));
+                BenchWindow.Frame(runtime, renderer);
+                without[r] = BenchWindow.Time(frames, () => BenchWindow.Frame(runtime, renderer));
                 Show(mapCamera, mapImage, true);
-                OurFrame(runtime, renderer);
-                with[r] = Time(frames, () => OurFrame(runtime, renderer));
+                BenchWindow.Frame(runtime, renderer);
+                with[r] = BenchWindow.Time(frames, () => BenchWindow.Frame(runtime, renderer));
             }
             var before = GC.GetAllocatedBytesForCurrentThread();
-            for (var i = 0; i < frames; i++) OurFrame(runtime, renderer);
+            for (var i = 0; i < frames; i++) BenchWindow.Frame(runtime, renderer);
             var allocated = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
             foreach (var line in runtime.Log.Lines) Console.Error.WriteLine("log: " + line);
 
@@ -136,19 +120,5 @@ public sealed class MinimapBenchmark : IBenchmark
         arrow.Add<UiRect>().Place(new Vector2(0.5f, 0.5f), new Vector2(14, 22)).Rotation = -rect.Rotation;
         arrow.Add<UiImage>(i => i.Color = new Vector4(1f, 0.9f, 0.3f, 1f));
         return (camera, frame);
-    }
-
-    private static double Time(int frames, Action frame)
-    {
-        var sw = Stopwatch.StartNew();
-        for (var i = 0; i < frames; i++) frame();
-        return sw.Elapsed.TotalMilliseconds / frames;
-    }
-
-    private static void OurFrame(Runtime runtime, WorldRenderer renderer)
-    {
-        Raylib.BeginDrawing();
-        renderer.Render(runtime, Width, Height);
-        Raylib.EndDrawing();
     }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Quarry.Content;
 using Quarry.Engine;
 using Quarry.Engine.Hosts;
@@ -17,26 +16,14 @@ namespace Quarry.Bench;
 /// </summary>
 public sealed class RenderFrameBenchmark : IBenchmark
 {
-    private const int Width = 1280;
-    private const int Height = 720;
+    private const int Width = BenchWindow.Width;
+    private const int Height = BenchWindow.Height;
 
     public string Name => "render.frame";
 
     public void Run(Report report)
     {
-        if (WindowHost.DisplayProblem() is { } why)
-        {
-            Console.WriteLine($"render.frame: skipped: {why}");
-            return;
-        }
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(0);
-        Raylib.InitWindow(Width, Height, "Quarry render benchmark");
-        if (!Raylib.IsWindowReady())
-        {
-            Console.WriteLine("render.frame: skipped: no OpenGL 3.3 window");
-            return;
-        }
+        if (!BenchWindow.TryOpen(Name, "Quarry render benchmark")) return;
         var runtime = Runtime.CreateForTests();
         var renderer = new WorldRenderer();
         try
@@ -47,7 +34,7 @@ public sealed class RenderFrameBenchmark : IBenchmark
             host.Step(2);
             scene.Burst();
             host.Step(12);
-            for (var i = 0; i < 30; i++) OurFrame(runtime, renderer);
+            for (var i = 0; i < 30; i++) BenchWindow.Frame(runtime, renderer);
             foreach (var line in runtime.Log.Lines) Console.Error.WriteLine("log: " + line);
 
             if (Environment.GetEnvironmentVariable("QUARRY_RENDER_SHOT") is { Length: > 0 } shot)
@@ -59,7 +46,7 @@ public sealed class RenderFrameBenchmark : IBenchmark
 
             var recorded = new List<RecordedDraw>();
             renderer.Recording = recorded;
-            OurFrame(runtime, renderer);
+            BenchWindow.Frame(runtime, renderer);
             renderer.Recording = null;
             for (var i = 0; i < 10; i++) BareFrame(renderer, recorded);
 
@@ -68,11 +55,11 @@ public sealed class RenderFrameBenchmark : IBenchmark
             var bare = new double[rounds];
             for (var r = 0; r < rounds; r++)
             {
-                ours[r] = Time(frames, () => OurFrame(runtime, renderer));
-                bare[r] = Time(frames, () => BareFrame(renderer, recorded));
+                ours[r] = BenchWindow.Time(frames, () => BenchWindow.Frame(runtime, renderer));
+                bare[r] = BenchWindow.Time(frames, () => BareFrame(renderer, recorded));
             }
             var before = GC.GetAllocatedBytesForCurrentThread();
-            for (var i = 0; i < frames; i++) OurFrame(runtime, renderer);
+            for (var i = 0; i < frames; i++) BenchWindow.Frame(runtime, renderer);
             var allocated = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
             Array.Sort(ours);
             Array.Sort(bare);
@@ -90,20 +77,6 @@ public sealed class RenderFrameBenchmark : IBenchmark
             renderer.Dispose();
             Raylib.CloseWindow();
         }
-    }
-
-    private static double Time(int frames, Action frame)
-    {
-        var sw = Stopwatch.StartNew();
-        for (var i = 0; i < frames; i++) frame();
-        return sw.Elapsed.TotalMilliseconds / frames;
-    }
-
-    private static void OurFrame(Runtime runtime, WorldRenderer renderer)
-    {
-        Raylib.BeginDrawing();
-        renderer.Render(runtime, Width, Height);
-        Raylib.EndDrawing();
     }
 
     private static void Screenshot(Runtime runtime, WorldRenderer renderer, string path)

@@ -383,7 +383,7 @@ internal sealed partial class AnimatorInstance
             found = true;
             try
             {
-                var result = EventInvoker.For(op.Method)(c, e.IntValue, e.FloatValue, e.StringValue);
+                var result = EventInvoker.For(op.Method, e.Kind)(c, e.IntValue, e.FloatValue, e.StringValue);
                 if (op.ReturnsSequence && result is IEnumerator routine) runtime.Sequences.Start(c, routine, e.Operation);
             }
             catch (Exception ex)

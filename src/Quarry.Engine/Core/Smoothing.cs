@@ -95,10 +95,11 @@ public static class Smoothing
     /// <summary>
     /// <paramref name="current"/> moved toward <paramref name="target"/> by at most <paramref name="maxDelta"/>,
     /// landing exactly on it when it is that close. A negative or not-a-number step does not move it; a
-    /// value that is not a number goes to the target.
+    /// value that is not a number goes to the target; a target that is not one (or infinite) holds, as for <see cref="Damp(float, float, ref float, float, float, float)"/>.
     /// </summary>
     public static float MoveToward(float current, float target, float maxDelta)
     {
+        if (!float.IsFinite(target)) return current;
         if (!float.IsFinite(current)) return target;
         if (!(maxDelta > 0f)) return current;
         var d = target - current;
@@ -109,6 +110,7 @@ public static class Smoothing
     /// <summary>The vector form of <see cref="MoveToward(float, float, float)"/>: at most <paramref name="maxDistance"/> along the straight line.</summary>
     public static Vector3 MoveToward(Vector3 current, Vector3 target, float maxDistance)
     {
+        if (!IsFinite(target)) return current;
         if (!IsFinite(current)) return target;
         if (!(maxDistance > 0f)) return current;
         var d = target - current;

@@ -56,7 +56,20 @@ public sealed class PlatformServices
     private static string Shown(string? url)
     {
         if (url is null) return "(none)";
+        url = WithoutCredentials(url);
         var shown = url.Length <= MaxShownLength ? url : string.Concat(url.AsSpan(0, MaxShownLength), "…");
         return "\"" + shown + "\"";
+    }
+
+    // A user name and password before the host ("scheme://user:password@host") stay out of the log.
+    private static string WithoutCredentials(string url)
+    {
+        var start = url.IndexOf("://", StringComparison.Ordinal);
+        if (start < 0) return url;
+        start += 3;
+        var end = url.IndexOfAny(['/', '?', '#'], start);
+        if (end < 0) end = url.Length;
+        var at = url.LastIndexOf('@', end - 1, end - start);
+        return at < 0 ? url : string.Concat(url.AsSpan(0, start), "***", url.AsSpan(at));
     }
 }

@@ -128,10 +128,9 @@ public sealed class Minimap : Component
         var palette = ground.Object.Get<TerrainRenderer>()?.Palette ?? new TerrainPalette();
         var drawn = ground.Drawn;
         var water = ground.Walkable.WaterMask;
-        var paint = drawn.Paint;
-        var weights = paint is null ? null : new float[paint.LayerCount];
         var light = Vector3.Normalize(new Vector3(-0.6f, 1f, -0.5f));
         var step = MathF.Max(ContourStep, 0.5f);
+        Span<float> weights = stackalloc float[16];
         for (var py = 0; py < n; py++)
         {
             var z = ground.Origin.Z + (py + 0.5f) / n * ground.Depth;
@@ -147,8 +146,9 @@ public sealed class Minimap : Component
                 }
                 else
                 {
-                    if (weights is not null) drawn.SurfaceAt(x, z).GetWeights(weights);
-                    var c = palette.ColorAt(new Vector3(x, h, z), normal, weights ?? ReadOnlySpan<float>.Empty).ToVector();
+                    var surface = ground.SurfaceAt(x, z);
+                    var count = surface.IsPainted ? Math.Min(surface.GetWeights(weights), weights.Length) : 0;
+                    var c = palette.ColorAt(new Vector3(x, h, z), normal, weights[..count]).ToVector();
                     colour = new Vector3(c.X, c.Y, c.Z);
                     // Light from the north-west, as maps are shaded, so hills read at a glance.
                     var shade = Math.Clamp(Vector3.Dot(normal, light), 0f, 1f);
