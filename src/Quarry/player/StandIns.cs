@@ -85,18 +85,6 @@ namespace Quarry.Wildlife
         public void CommandNPC() { }
     }
 
-    /// <summary>Stand-in for the creature's health.</summary>
-    public sealed class CharacterDamage : Component
-    {
-        public float hitPoints = 100f;
-    }
-
-    /// <summary>Stand-in for a body-part hit zone of a creature.</summary>
-    public sealed class LocationDamage : Component
-    {
-        public AI? AIComponent;
-    }
-
     /// <summary>Stand-in for the registry of live creatures, on the object named "NPC Manager".</summary>
     public sealed class NPCRegistry : Component
     {
