@@ -126,27 +126,36 @@ public sealed class PhysicsBody : Component
         }
     }
 
-    /// <summary>Metres per second, world space. Setting it on a kinematic body has no effect.</summary>
+    /// <summary>
+    /// Metres per second, world space. Setting it on a kinematic body has no effect. Setting a body
+    /// moving wakes it and restarts its wait for sleep: a body asleep, or about to nod off, would
+    /// otherwise drop the velocity in the next step.
+    /// </summary>
     public Vector3 Velocity
     {
-        get => Rigid is not null && !_kinematic ? (Rigid.IsActive ? Rigid.Velocity.ToNumerics() : Vector3.Zero) : _velocity;
+        // A sleeping body stands still, unless it was just given a velocity and wakes at the next step.
+        get => Rigid is not null && !_kinematic ? (Rigid.IsActive || KeepAwakeSteps > 0 ? Rigid.Velocity.ToNumerics() : Vector3.Zero) : _velocity;
         set
         {
             if (!IsFinite(value)) return;
             _velocity = value;
-            if (Rigid is not null && !_kinematic) Rigid.Velocity = value.ToJ();
+            if (Rigid is null || _kinematic) return;
+            if (value != Vector3.Zero) WakeUp();
+            Rigid.Velocity = value.ToJ();
         }
     }
 
-    /// <summary>Radians per second about a world axis.</summary>
+    /// <summary>Radians per second about a world axis; setting a sleeping body spinning wakes it.</summary>
     public Vector3 AngularVelocity
     {
-        get => Rigid is not null && !_kinematic ? (Rigid.IsActive ? Rigid.AngularVelocity.ToNumerics() : Vector3.Zero) : _angularVelocity;
+        get => Rigid is not null && !_kinematic ? (Rigid.IsActive || KeepAwakeSteps > 0 ? Rigid.AngularVelocity.ToNumerics() : Vector3.Zero) : _angularVelocity;
         set
         {
             if (!IsFinite(value)) return;
             _angularVelocity = value;
-            if (Rigid is not null && !_kinematic) Rigid.AngularVelocity = value.ToJ();
+            if (Rigid is null || _kinematic) return;
+            if (value != Vector3.Zero) WakeUp();
+            Rigid.AngularVelocity = value.ToJ();
         }
     }
 

@@ -117,7 +117,6 @@ public sealed class KeyValueStore
     /// <summary>
     /// Raised after a set that changed a value, with the key and the new value, on the thread that set it
     /// and after the change is saved. Lets tools and tests see the order in which a game writes its keys.
-    /// A refused set changes nothing and raises nothing.
     /// </summary>
     public event Action<string, int>? ValueChanged;
 
@@ -138,28 +137,26 @@ public sealed class KeyValueStore
             {
                 _values[key] = value;
                 WarnUnsavable(key);
+                return;
             }
-            else
+            // Every character takes at least one byte: a key this long cannot fit, however it is written.
+            if (key.Length > MaxFileBytes)
             {
-                // Every character takes at least one byte: a key this long cannot fit, however it is written.
-                if (key.Length > MaxFileBytes)
-                {
-                    RefuseOversized(key);
-                    return;
-                }
-                _values[key] = value;
-                var bytes = StoreJson.Write(_values);
-                if (bytes.Length > MaxFileBytes)
-                {
-                    if (had)
-                        _values[key] = old;
-                    else
-                        _values.Remove(key);
-                    RefuseOversized(key);
-                    return;
-                }
-                Save(bytes);
+                RefuseOversized(key);
+                return;
             }
+            _values[key] = value;
+            var bytes = StoreJson.Write(_values);
+            if (bytes.Length > MaxFileBytes)
+            {
+                if (had)
+                    _values[key] = old;
+                else
+                    _values.Remove(key);
+                RefuseOversized(key);
+                return;
+            }
+            Save(bytes);
         }
         ValueChanged?.Invoke(key, value);
     }

@@ -162,7 +162,7 @@ public static partial class PlayerPrefab
             c.camSmoothSpeed = 0.075f;     // seconds the view takes to catch up with the body
             c.landTime = 0.35f;            // seconds of the landing dip
             c.landAmt = 1f;                // landing dip rate, metres per second
-            c.offset = new Vector2(0.45f, 0.55f); // third-person camera: right of and above the follow point, metres
+            c.offset = new Vector2(-0.5f, 0.55f); // third-person camera: over the right shoulder (x < 0 puts the hunter left of the aim), metres
             c.minZoom = 1.45f;             // nearest third-person distance, metres
             c.maxZoom = 6f;                // farthest third-person distance, metres
             c.verticalMin = -25f;          // lowest third-person pitch, degrees

@@ -310,7 +310,6 @@ public sealed class FPSRigidBodyWalker : Component
             capsule.Material = _material;
         }
         if (CameraControlComponent is not null) cameraSmoothSpeedAmt = CameraControlComponent.camSmoothSpeed;
-        TurnToView();
     }
 
     // ---- geometry --------------------------------------------------------------------------------
@@ -375,7 +374,7 @@ public sealed class FPSRigidBodyWalker : Component
         if (CameraObj is null) return;
         var yaw = EulerAngles.FromQuaternion(CameraObj.Transform.Rotation).Y;
         var turn = EulerAngles.ToQuaternion(new Vector3(0f, yaw, 0f));
-        if (Transform.Rotation != turn) Transform.Rotation = turn;
+        if (MathF.Abs(Quaternion.Dot(Transform.Rotation, turn)) < 0.9999999f) Transform.Rotation = turn;
     }
 
     // ---- each frame: stances and jumping --------------------------------------------------------
