@@ -26,13 +26,20 @@ public sealed partial class WeaponBehavior
         if (IsGun) text.showMags = doReload;
     }
 
+    /// <summary>
+    /// The last shell's insertion has run its time. The next insertion is due at that same moment and the
+    /// reload's wait ends after this frame's weapon logic, so "at or after" (within a float's rounding of the
+    /// clock) is the one frame where held fire can still win over the next shell; "strictly after" never came.
+    /// </summary>
+    private bool InsertionDone(float now) => now >= reloadEndTime + reloadTime - 1e-3f;
+
     /// <summary>Whether anything cancels a reload this frame (sprinting off, fire held past enough shells, the weapon hidden).</summary>
     private bool ReloadCancelled(float now)
     {
         var walker = FPSWalkerComponent;
         var fireHold = InputComponent is not null && InputComponent.fireHold;
         if (walker is not null && walker.sprintActive && walker.moving && !walker.sprintReload && !fireHold && !walker.cancelSprint) return true;
-        if (fireHold && ShellByShell && bulletsReloaded >= 2 * bulletsToReload && now > reloadEndTime + reloadTime) return true;
+        if (fireHold && ShellByShell && bulletsReloaded >= 2 * bulletsToReload && InsertionDone(now)) return true;
         return walker is not null && walker.hideWeapon;
     }
 

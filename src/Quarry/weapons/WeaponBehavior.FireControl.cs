@@ -440,7 +440,7 @@ public sealed partial class WeaponBehavior
             {
                 if (bulletsLeft < 1) return;
             }
-            else if (!(bulletsLeft >= 2 * bulletsToReload && now > reloadEndTime + reloadTime)) return;
+            else if (!(bulletsLeft >= 2 * bulletsToReload && InsertionDone(now))) return;
         }
         if ((!canShoot || Switching) && !doReleaseFire && !melee) return;
         if (now <= recoveryTime + recoveryTimeAmt && !ThirdPerson && !doReleaseFire && !melee) return;
@@ -449,6 +449,8 @@ public sealed partial class WeaponBehavior
     }
 
     // ---- I. the shot cadence ----------------------------------------------------------------
+    private long _cadenceFrame = -16;
+
     private void Cadence(float now)
     {
         var audio = Time.AudioNow;
@@ -463,8 +465,15 @@ public sealed partial class WeaponBehavior
         }
         time = gameClock ? Time.Now : audio;
 
+        // The schedule restarts from now after the trigger rested (no cadence pass last frame) a pause or more,
+        // or when it has fallen a pause behind. Held fire keeps its schedule: at a low frame rate a frame often
+        // lands a little over a fire rate after the last shot, and restarting there slowed fire to the frame rate.
+        var frame = Time.FrameCount;
+        var rested = frame - _cadenceFrame > 1;
+        _cadenceFrame = frame;
+
         if (!(lastFireTime + 0.8 * fireRate <= time)) return;
-        if (lastFireTime + firingPauseMinimumTime < time) nextFireTime = time;
+        if ((rested && lastFireTime + firingPauseMinimumTime < time) || nextFireTime + firingPauseMinimumTime < time) nextFireTime = time;
         var scale = Time.Scale;
         if (!((scale >= 1f || now >= shootStartTime + fireRate) && nextFireTime - schedulingTime < time)) return;
 

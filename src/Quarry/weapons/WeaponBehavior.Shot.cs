@@ -20,6 +20,12 @@ public sealed partial class WeaponBehavior
     /// <summary>Impact effects drawn for flesh per shot, however many pellets strike it.</summary>
     public const int MaxFleshEffects = 3;
 
+    /// <summary>One gun shot's whole resolution, as the cadence makes it (the benchmark times it).</summary>
+    internal void ResolveGunShot() => GunShot();
+
+    /// <summary>The per-frame routine on its own (the benchmark times it with the component disabled).</summary>
+    internal void RunFrame() => OnFrame();
+
     private void StartShot()
     {
         StopSequence(nameof(FireOneShot));
