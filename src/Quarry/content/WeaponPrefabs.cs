@@ -100,18 +100,18 @@ public static class WeaponPrefabs
         var sprite = UiSprite.Generate(texture.Width, texture.Height, (x, y) => texture[x, y].ToVector());
         var root = rt.Create("Scope Overlay", canvas);
         root.Add<UiRect>().Fill();
-        var bars = rt.Create("Bars", root);
-        bars.Add<UiRect>().Fill();
-        // The sides beyond the square: black, so the window reads as a tube.
-        var left = rt.Create("Left", bars);
-        left.Add<UiRect>().Stretch(new Vector2(0f, 0f), new Vector2(0.5f, 1f));
+        // The canvas is 720 units high whatever the window: the picture is a square of that height in
+        // the middle, and the sides beyond it are black, so the window reads as a tube.
+        const float half = 360f;
+        var left = rt.Create("Left", root);
+        left.Add<UiRect>().Stretch(new Vector2(0f, 0f), new Vector2(0.5f, 1f), right: half - 1f);
         left.Add<UiImage>(i => i.Color = new Vector4(0.02f, 0.02f, 0.02f, 1f));
-        var right = rt.Create("Right", bars);
-        right.Add<UiRect>().Stretch(new Vector2(0.5f, 0f), new Vector2(1f, 1f));
+        var right = rt.Create("Right", root);
+        right.Add<UiRect>().Stretch(new Vector2(0.5f, 0f), new Vector2(1f, 1f), left: half - 1f);
         right.Add<UiImage>(i => i.Color = new Vector4(0.02f, 0.02f, 0.02f, 1f));
         var glass = rt.Create("Scope", root);
-        glass.Add<UiRect>().Fill();
-        glass.Add<UiImage>(i => { i.Sprite = sprite; i.PreserveAspect = true; i.Color = new Vector4(1f, 1f, 1f, 1f); });
+        glass.Add<UiRect>().Place(new Vector2(0.5f, 0.5f), new Vector2(2f * half, 2f * half));
+        glass.Add<UiImage>(i => { i.Sprite = sprite; i.Color = new Vector4(1f, 1f, 1f, 1f); });
         root.SetActive(false);
         return root;
     }

@@ -204,9 +204,11 @@ public sealed class PlayerWeapons : Component
 
         var target = BehaviorAt(index);
         var walker = FPSWalkerComponent.Alive() ? FPSWalkerComponent : null;
+        // The backup weapon is kept out of cycling, not out of reach: its number key and the fall-back
+        // after the last drop still bring it up.
         if (target is null
             || (!target.haveWeapon && index != 0)
-            || (!target.cycleSelect && !isOffhandThrow)
+            || (!target.cycleSelect && !isOffhandThrow && index != backupWeapon)
             || (walker is not null && walker.hideWeapon)
             || pullGrenadeState)
             yield break;
@@ -314,6 +316,9 @@ public sealed class PlayerWeapons : Component
 
         var a = w?.AnimatorComponent ?? o.Get<Animator>();
         CurWeaponObjAnimatorComponent = a;
+        // Triggers set while it was put away were never taken (its animator stood still); they must not
+        // win over the raise.
+        ClearObjectTriggers(a);
         if (Time.LevelTime <= LevelStartGrace)
         {
             Trigger(a, "IdleForward");
@@ -330,6 +335,14 @@ public sealed class PlayerWeapons : Component
         {
             Trigger(a, "SwitchReverse");
         }
+    }
+
+    private static readonly string[] ObjectTriggers = ["Switch", "SwitchReverse", "SprintBack", "IdleForward", "Sprinting", "SprintingReverse"];
+
+    private static void ClearObjectTriggers(Animator? a)
+    {
+        if (a is null || !a.Alive() || a.Controller is null) return;
+        foreach (var t in ObjectTriggers) a.ResetTrigger(t);
     }
 
     private Animator? ObjectAnimatorOf(int slot)
