@@ -272,6 +272,8 @@ public static class WeaponPrefabs
                 w.shotsBeforeRecoil = 4;
                 w.zoomSensitivity = 0.45f;
                 w.zoomBobPosition = new Vector3(0.4f, 0.4f, 0.4f);
+                // The sight's housing is solid: it rides just under the aim point so the quarry stays in view above its rim.
+                w.zoomYPosition -= 0.024f;
                 break;
             case 4: // bow: no report to speak of, a drawn string that pulls the bow back to the cheek
                 w.force = 120;
