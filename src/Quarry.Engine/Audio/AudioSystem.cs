@@ -66,6 +66,13 @@ public sealed class AudioSystem : IDisposable
 
     public SoundGroup Music { get; } = new("music");
 
+    /// <summary>
+    /// While set, the output pulls no frames: every voice holds where it is and the audio clock stands still,
+    /// as it does when a sound device stops taking sound. Clearing it carries on from the same frame; the time
+    /// in between is not made up. Lets tests and tools see how the game copes with a stalled clock.
+    /// </summary>
+    public bool Suspended { get; set; }
+
     /// <summary>Voices sounding or scheduled, including fading tails.</summary>
     public int PlayingVoices => _mixer.LiveVoices;
 
@@ -104,7 +111,7 @@ public sealed class AudioSystem : IDisposable
     {
         if (!_output.IsDevice) TellSilent("no sound device is open");
         RefreshGains();
-        _output.Pump(_mixer, realDeltaSeconds);
+        if (!Suspended) _output.Pump(_mixer, realDeltaSeconds);
         if (_mixer.StolenVoices > 0 && !_toldStolen)
         {
             _toldStolen = true;

@@ -47,21 +47,22 @@ public static class GameplaySceneBuilder
         var hunter = PlayerPrefab.Build(rt, feet, firstPose is null ? 0f : Conventions.YawOf(firstPose.Forward));
         var player = hunter.Player;
         var view = hunter.MainCamera;
-        var guns = hunter.Weapons;
-        var weapons = new List<SceneObject>();
         var ammoPickups = new List<SceneObject>();
         var pickupMesh = MeshShapes.Box(new Vector3(0.4f, 0.25f, 0.3f));
         var pickupMaterial = new Material("ammo box") { Color = new Vector4(0.36f, 0.42f, 0.22f, 1f) };
         for (var i = 0; i < GunCount; i++)
         {
-            var gun = rt.Create("Gun " + i, guns);
-            gun.Add<WeaponBehavior>();
-            weapons.Add(gun);
             var pickup = rt.CreateTemplate("Ammo Pickup " + i);
             pickup.Tag = "PickUp";
             pickup.Add<MeshRenderer>(r => { r.Mesh = pickupMesh; r.Material = pickupMaterial; });
             ammoPickups.Add(pickup);
         }
+        // The empty hand, the knife and the five guns on the player's weapon holder; the scope picture
+        // sits under the HUD's readouts.
+        var scopeCanvas = UiKit.Canvas(rt, "Scope Canvas");
+        scopeCanvas.Get<UiCanvas>()!.SortOrder = -5;
+        var arms = WeaponPrefabs.Arm(rt, hunter, scopeCanvas);
+        var weapons = arms.Guns;
         var companion = rt.Create("Companion");
 
         // Each environment brings its own start poses; the level controller swaps the drawn one's in,

@@ -117,6 +117,29 @@ public class AudioSourceTests
     }
 
     [Fact]
+    public void A_suspended_mix_holds_the_clock_and_its_voices_and_carries_on_when_resumed()
+    {
+        var w = new AudioWorld();
+        var s = w.Source(TestClips.Constant(24_000, 0.5f)); // half a second
+        s.Play();
+        w.World.Step(6); // 0.1 s
+        var held = w.Audio.Now;
+
+        w.Audio.Suspended = true;
+        w.World.Step(60);
+        Assert.Equal(held, w.Audio.Now);
+        Assert.Equal(held, w.Runtime.Time.AudioNow);
+        Assert.True(s.IsPlaying); // a second of frames, yet the clip has not moved on
+
+        w.Audio.Suspended = false;
+        w.World.Step(6);
+        Assert.Equal(held + 0.1, w.Audio.Now, 9);
+        Assert.True(s.IsPlaying);
+        w.World.Step(30);
+        Assert.False(s.IsPlaying);
+    }
+
+    [Fact]
     public void Swapping_the_clip_mid_play_stops_the_old_one_and_play_starts_the_new_one()
     {
         var w = new AudioWorld();

@@ -1,0 +1,119 @@
+using System.Diagnostics;
+using System.Numerics;
+using Quarry.Content;
+using Quarry.Engine;
+using Quarry.Engine.Audio;
+using Quarry.Engine.Input;
+using Quarry.Engine.Physics;
+using Quarry.Engine.Terrain;
+using Quarry.Weapons;
+using Quarry.Wildlife;
+
+namespace Quarry.Bench;
+
+/// <summary>
+/// The player with an 8-pellet shotgun facing 20 animal-like targets on a flat field: one shot's whole
+/// resolution (spread, aim point, hitscan rays, damage, animal hook, effects), a frame of the held weapon's
+/// logic while automatic fire is held, and what a shot allocates once warm.
+/// </summary>
+public sealed class WeaponsBenchmark : IBenchmark
+{
+    public string Name => "weapons";
+
+    private const double Dt = 1.0 / 60;
+
+    public void Run(Report report)
+    {
+        var (rt, gun) = Field();
+        for (var i = 0; i < 2000; i++) Shot(gun); // warm: compiled code, first-use lists
+
+        var runs = new List<double>();
+        for (var r = 0; r < 7; r++)
+        {
+            const int n = 4000;
+            var sw = Stopwatch.StartNew();
+            for (var i = 0; i < n; i++) Shot(gun);
+            sw.Stop();
+            runs.Add(sw.Elapsed.TotalMicroseconds / n);
+        }
+        runs.Sort();
+        report.Figure("weapons.shot.8pellets", runs[3], "us");
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 4000; i++) Shot(gun);
+        report.Figure("alloc.weapons.shot", (double)(GC.GetAllocatedBytesForCurrentThread() - before) / 4000, "bytes");
+
+        // A frame of the weapon's own logic: the runtime no longer calls it, the loop below does, timed alone,
+        // with the trigger held so the cadence, the shots and the reloads all take their turns.
+        gun.Enabled = false;
+        ((ScriptedInput)rt.Input.Device).Press(MouseButton.Left);
+        var frameTimes = new List<double>();
+        var watch = new Stopwatch();
+        for (var f = 0; f < 6000; f++)
+        {
+            rt.Frame(Dt);
+            watch.Restart();
+            gun.RunFrame();
+            watch.Stop();
+            if (f >= 600) frameTimes.Add(watch.Elapsed.TotalMicroseconds);
+            if (gun.ammo < 100) gun.ammo = 900;
+        }
+        frameTimes.Sort();
+        report.Figure("weapons.frame", frameTimes[frameTimes.Count / 2], "us");
+        report.Figure("weapons.frame.p99", frameTimes[frameTimes.Count * 99 / 100], "us");
+        rt.Shutdown();
+    }
+
+    private static void Shot(WeaponBehavior gun)
+    {
+        gun.bulletsLeft = 6;
+        gun.ResolveGunShot();
+    }
+
+    private static (Runtime, WeaponBehavior) Field()
+    {
+        var rt = Runtime.CreateForTests(seed: 7);
+        DefaultControls.Bind(rt.Input);
+        WeaponBehavior? gun = null;
+        rt.Scenes.Register(0, r =>
+        {
+            var ground = r.Create("Ground");
+            ground.Transform.Position = new Vector3(-128f, 0f, -128f);
+            ground.Add<TerrainCollider>(t => t.Heightfield = new Heightfield(65, 65, 4f));
+            var parts = PlayerPrefab.Build(r, Vector3.Zero);
+            for (var i = 0; i < 3; i++) parts.Weapons.Add<AudioSource>(a => a.SpatialBlend = 0f);
+            parts.Player.Add<WeaponEffects>();
+            gun = r.Create("Shotgun", parts.Weapons).Add<WeaponBehavior>(w =>
+            {
+                w.projectileCount = 8;
+                w.shotSpread = 0.06f;
+                w.fireRate = 0.9f;
+                w.damage = 1;
+                w.bulletsPerClip = 6;
+                w.bulletsToReload = 1;
+                w.bulletsLeft = 6;
+                w.ammo = 900;
+                w.reloadTime = 0.5f;
+                w.bulletMask = Layers.Mask(0, 1, 9, 10, 13, 18);
+            });
+            parts.Vitals.WeaponBehaviorComponent = gun;
+            // Twenty animals in a loose herd ahead, some in the spread, some not.
+            for (var i = 0; i < 20; i++)
+            {
+                var a = r.Create("Animal " + i);
+                a.Layer = 13;
+                a.Tag = "Flesh";
+                a.Transform.Position = new Vector3((i % 5 - 2) * 1.6f, 1.2f + i / 10 * 0.8f, -8f - i / 5 * 3f);
+                a.Add<BoxCollider>(b => b.Size = new Vector3(1.2f, 1f, 0.8f));
+                var health = a.Add<CharacterDamage>(c => c.hitPoints = 1e9f);
+                a.Add<AI>(ai => ai.CharacterDamageComponent = health);
+                a.Add<Ai_Damaged>(d => { d.Damage = 1f; d.My_Health = 1e9f; });
+            }
+        });
+        rt.Scenes.LoadNow(0);
+        rt.Frame(Dt);
+        gun!.InitializeWeapon();
+        for (var i = 0; i < 150; i++) rt.Frame(Dt);
+        return (rt, gun);
+    }
+}
