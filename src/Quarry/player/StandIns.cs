@@ -73,18 +73,6 @@ namespace Quarry.Weapons
 
 namespace Quarry.Wildlife
 {
-    /// <summary>Stand-in for the creature agent: what the interaction ray asks of it.</summary>
-    public sealed class AI : Component
-    {
-        public int factionNum = 1;
-        public bool followOnUse;
-        public bool playerIsBehind;
-        public CharacterDamage? CharacterDamageComponent;
-
-        /// <summary>The player's use command on a companion.</summary>
-        public void CommandNPC() { }
-    }
-
     /// <summary>Stand-in for the creature's health.</summary>
     public sealed class CharacterDamage : Component
     {
@@ -97,10 +85,15 @@ namespace Quarry.Wildlife
         public AI? AIComponent;
     }
 
-    /// <summary>Stand-in for the registry of live creatures, on the object named "NPC Manager".</summary>
-    public sealed class NPCRegistry : Component
+    /// <summary>Stand-in for the creature's attack: what the agent holds of it.</summary>
+    public sealed class NPCAttack : Component
     {
-        /// <summary>The player's move order to the companions following it.</summary>
-        public void MoveFolowingNpcs(Vector3 position) { }
+        public bool isMeleeAttack;
+        public void Fire() { }
+    }
+
+    /// <summary>Stand-in for the spawner that made a creature.</summary>
+    public sealed class NPCSpawner : Component
+    {
     }
 }

@@ -56,6 +56,8 @@ public sealed class WeaponBehavior : Component
     public bool onlyBlockMelee;
     /// <summary>Game clock of the last attack start.</summary>
     public float shootStartTime = -16f;
+    /// <summary>The weapon's shots make no sound creatures hear.</summary>
+    public bool silentShots;
     /// <summary>Seconds between shots.</summary>
     public float fireRate = 0.097f;
     /// <summary>Keep the crosshair while aiming.</summary>
