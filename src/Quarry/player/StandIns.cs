@@ -95,5 +95,6 @@ namespace Quarry.Wildlife
     /// <summary>Stand-in for the spawner that made a creature.</summary>
     public sealed class NPCSpawner : Component
     {
+        public void UnregisterSpawnedNPC(AI NpcAI) { }
     }
 }

@@ -212,7 +212,9 @@ public sealed partial class AI : Component
         agent = Get<NavAgent>();
         if (Runtime.Random.Value() > randomSpawnChance)
         {
+            // Removed at once, it leaves every list that holds it, so no scan or spawner slot reads it later.
             NPCRegistryComponent?.UnregisterNPC(this);
+            if (NPCSpawnerComponent.Alive()) NPCSpawnerComponent!.UnregisterSpawnedNPC(this);
             Owner.Destroy();
         }
     }
