@@ -70,31 +70,3 @@ namespace Quarry.Weapons
         public UiSprite? healthPickupReticle;
     }
 }
-
-namespace Quarry.Wildlife
-{
-    /// <summary>Stand-in for the creature's health.</summary>
-    public sealed class CharacterDamage : Component
-    {
-        public float hitPoints = 100f;
-    }
-
-    /// <summary>Stand-in for a body-part hit zone of a creature.</summary>
-    public sealed class LocationDamage : Component
-    {
-        public AI? AIComponent;
-    }
-
-    /// <summary>Stand-in for the creature's attack: what the agent holds of it.</summary>
-    public sealed class NPCAttack : Component
-    {
-        public bool isMeleeAttack;
-        public void Fire() { }
-    }
-
-    /// <summary>Stand-in for the spawner that made a creature.</summary>
-    public sealed class NPCSpawner : Component
-    {
-        public void UnregisterSpawnedNPC(AI NpcAI) { }
-    }
-}
