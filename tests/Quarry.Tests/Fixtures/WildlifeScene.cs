@@ -24,6 +24,8 @@ public sealed class WildlifeScene
     {
         Scene = new PlayerScene(build: s =>
         {
+            // The builder runs inside the player scene's constructor: the scene is known from here on.
+            Scene = s;
             var rt = s.Runtime;
             if (bake)
             {
@@ -42,7 +44,7 @@ public sealed class WildlifeScene
         });
     }
 
-    public PlayerScene Scene { get; }
+    public PlayerScene Scene { get; private set; }
     public Runtime Runtime => Scene.Runtime;
     public SceneObject Manager { get; private set; } = null!;
     public NPCRegistry Registry { get; private set; } = null!;
