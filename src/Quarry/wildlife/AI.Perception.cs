@@ -242,6 +242,10 @@ public sealed partial class AI
         if (alarmReaction == AlarmReaction.Look)
         {
             Halt();
+            // Already watching the hunter (a renewed alarm): it keeps looking without a new turn.
+            var look = player - Transform.Position;
+            look.Y = 0f;
+            if (look.LengthSquared() > 1e-6f && Vector3.Dot(Vector3.Normalize(look), Transform.Forward) > 0.98f) return;
             StartTurn(player, 10f, 2f, false);
             return;
         }
