@@ -111,6 +111,8 @@ public static class GameplaySceneBuilder
         var mapCanvas = UiKit.Canvas(rt, "Map Canvas");
         mapCanvas.Get<UiCanvas>()!.SortOrder = 20;
         var map = Hud.Map(rt, mapCanvas, sites, view.Transform);
+        WindHud.Wind(rt);
+        WindHud.Arrow(rt, map.Map, view.Transform);
 
         var flashCanvas = UiKit.Canvas(rt, "Pain Canvas");
         flashCanvas.Get<UiCanvas>()!.SortOrder = 30;

@@ -85,6 +85,22 @@ public class ScentTests
     }
 
     [Fact]
+    public void The_huds_wind_arrow_sits_on_the_minimap_and_points_where_the_wind_blows_seen_from_the_view()
+    {
+        var s = new LevelScene();
+        s.StepUntil(() => s.Shown(Quarry.Flow.GameController.StartPanel), what: "the start panel");
+        s.StartHunt();
+        var wind = s.Runtime.FindComponent<Wind>()!;
+        var arrow = s.Runtime.FindComponent<WindIndicator>()!;
+        Assert.True(arrow.Owner.IsChildOf(s.Level.Map!) && arrow.Owner.ActiveInHierarchy);
+        Assert.True(arrow.Arrow!.SizeDelta.X <= 32 && arrow.Arrow.SizeDelta.Y <= 32);
+
+        s.StepSeconds(3);
+        var viewYaw = Quarry.Engine.Conventions.YawOf(arrow.View!.Forward);
+        Assert.Equal(0f, Quarry.Engine.Angles.Difference(wind.yaw - viewYaw, arrow.Arrow.Rotation), 1);
+    }
+
+    [Fact]
     public void The_wind_wanders_slowly_and_the_same_seed_gives_the_same_wind()
     {
         float[] Run()
