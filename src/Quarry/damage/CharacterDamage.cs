@@ -118,7 +118,11 @@ public sealed class CharacterDamage : Component
         attackerPos2 = attackerPos;
         attackDir2 = attackDir;
         if (ai is not null) ai.attackedTime = Now;
-        if (hitPoints > 0f) return;
+        if (hitPoints > 0f)
+        {
+            if (ai is not null && Get<Wound>() is { } wound) wound.Hurt(ai, isPlayer && !isExplosion);
+            return;
+        }
 
         var listeners = onDie;
         if (listeners is not null)

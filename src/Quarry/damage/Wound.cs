@@ -1,0 +1,171 @@
+using System.Numerics;
+using Quarry.Engine;
+using Quarry.Engine.Rendering;
+
+namespace Quarry.Wildlife;
+
+/// <summary>How an animal answers a hit that did not kill it.</summary>
+public enum WoundReaction
+{
+    /// <summary>Runs from the hunter (deer).</summary>
+    Flee = 0,
+    /// <summary>Turns on the hunter at once, without waiting to be badly hurt (boar, bear).</summary>
+    Charge = 1,
+    /// <summary>Turns on the hunter, and so does the rest of its pack nearby (wolves).</summary>
+    Pack = 2,
+}
+
+/// <summary>
+/// A hunted animal's wound: its answer to a hit that did not kill it (flee, charge, or set the pack on the
+/// hunter), and the blood trail it leaves while it bleeds, small dark marks on the ground a hunter can
+/// follow. The marks come from a fixed ring made once, so bleeding allocates nothing.
+/// </summary>
+public sealed class Wound : Component
+{
+    public WoundReaction reaction = WoundReaction.Flee;
+    /// <summary>Seconds an animal bleeds after its last hit.</summary>
+    public float bleedTime = 40f;
+    /// <summary>Metres walked between two drops of the trail.</summary>
+    public float dropSpacing = 1.2f;
+    /// <summary>Seconds a drop stays on the ground.</summary>
+    public float dropLife = 90f;
+    /// <summary>Drops in the ring; the oldest is reused when the ring is full.</summary>
+    public int dropCount = 48;
+    /// <summary>Metres a fleeing animal runs from the hunter.</summary>
+    public float fleeDistance = 45f;
+    /// <summary>Seconds a flight lasts before the animal settles again.</summary>
+    public float fleeTime = 12f;
+    /// <summary>Pack members within this many metres join a wounded wolf.</summary>
+    public float packRadius = 40f;
+    /// <summary>Animals of the same pack share this name (the species).</summary>
+    public string packName = "";
+
+    /// <summary>Game time the bleeding stops.</summary>
+    public float bleedUntil = -1f;
+    /// <summary>Drops laid since the animal was made, for checks.</summary>
+    public int dropsLaid;
+
+    private SceneObject[] _drops = [];
+    private float[] _dropTime = [];
+    private int _next;
+    private Vector3 _lastDrop;
+
+    private static readonly Mesh DropMesh = MeshShapes.Box(new Vector3(0.12f, 0.01f, 0.09f));
+    private static readonly Material DropMaterial = new("blood") { Color = new Vector4(0.35f, 0.02f, 0.02f, 1f) };
+
+    private float Now => (float)Time.Now;
+
+    public bool Bleeding => Now < bleedUntil;
+
+    /// <summary>A hit that left the animal alive; <paramref name="byPlayer"/> when the hunter dealt it.</summary>
+    public void Hurt(AI ai, bool byPlayer)
+    {
+        var now = Now;
+        if (!Bleeding) _lastDrop = Transform.Position + new Vector3(dropSpacing * 2f, 0f, 0f);
+        bleedUntil = now + bleedTime;
+        if (!byPlayer || ai.playerTransform is null) return;
+        switch (reaction)
+        {
+            case WoundReaction.Flee:
+                Flee(ai, now);
+                break;
+            case WoundReaction.Charge:
+                TurnOnHunter(ai);
+                break;
+            case WoundReaction.Pack:
+                TurnOnHunter(ai);
+                SetPackOn(ai);
+                break;
+        }
+    }
+
+    private void Flee(AI ai, float now)
+    {
+        var away = Transform.Position - ai.playerTransform!.Position;
+        away.Y = 0f;
+        away = away.LengthSquared() > 1e-6f ? Vector3.Normalize(away) : Transform.Forward;
+        ai.alarmed = true;
+        ai.alarmEndTime = now + fleeTime;
+        ai.fleePosition = Transform.Position + away * fleeDistance;
+        ai.speedAmt = ai.runSpeed;
+        ai.TravelToPoint(ai.fleePosition);
+        if (ai.waypointGroup is null || ai.curWayPoint is null) ai.startPosition = ai.fleePosition;
+    }
+
+    private static void TurnOnHunter(AI ai)
+    {
+        if (ai.ignoreFriendlyFire) return;
+        ai.alarmed = false;
+        ai.target = ai.playerTransform;
+        ai.targetEyeHeight = ai.FPSWalker?.Capsule is { } capsule ? 0.25f * capsule.Height : 0f;
+        ai.TargetAIComponent = null;
+        ai.playerAttacked = true;
+        ai.damaged = true;
+        ai.heardPlayer = true;
+    }
+
+    private void SetPackOn(AI ai)
+    {
+        var registry = ai.NPCRegistryComponent;
+        if (registry is null || !registry.Alive()) return;
+        var npcs = registry.Npcs;
+        for (var i = 0; i < npcs.Count; i++)
+        {
+            var other = npcs[i];
+            if (ReferenceEquals(other, ai) || !other.Alive() || !other.Enabled) continue;
+            if (other.Get<Wound>() is not { } w || w.packName != packName) continue;
+            if (Vector3.Distance(other.Transform.Position, Transform.Position) > packRadius) continue;
+            TurnOnHunter(other);
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        if (!Bleeding || dropCount <= 0) return;
+        var at = Transform.Position;
+        if (Vector3.DistanceSquared(at, _lastDrop) < dropSpacing * dropSpacing) return;
+        _lastDrop = at;
+        LayDrop(at);
+    }
+
+    protected override void OnAfterFrame()
+    {
+        var now = Now;
+        for (var i = 0; i < _drops.Length; i++)
+            if (_drops[i].Alive() && _drops[i].ActiveSelf && now - _dropTime[i] > dropLife) _drops[i].SetActive(false);
+    }
+
+    private void LayDrop(Vector3 at)
+    {
+        if (_drops.Length != dropCount)
+        {
+            _drops = new SceneObject[dropCount];
+            _dropTime = new float[dropCount];
+            for (var i = 0; i < dropCount; i++)
+            {
+                var o = Runtime.Create(Owner.Name + " Blood");
+                o.Add<MeshRenderer>(r => { r.Mesh = DropMesh; r.Material = DropMaterial; });
+                o.SetActive(false);
+                _drops[i] = o;
+            }
+        }
+        var drop = _drops[_next];
+        if (!drop.Alive()) return;
+        var ground = at;
+        if (Runtime.Physics.TryGetGroundHeight(at.X, at.Z, out var h)) ground.Y = h + 0.01f;
+        // A little scatter either side of the track, as drops fall.
+        ground += new Vector3(Runtime.Random.Range(-0.25f, 0.25f), 0f, Runtime.Random.Range(-0.25f, 0.25f));
+        drop.Transform.SetPositionAndRotation(ground, Quaternion.CreateFromAxisAngle(Vector3.UnitY, Runtime.Random.Range(0f, MathF.PI)));
+        drop.SetActive(true);
+        _dropTime[_next] = Now;
+        _next = (_next + 1) % dropCount;
+        dropsLaid++;
+    }
+
+    protected override void OnDestroyed()
+    {
+        // The trail outlives the animal: the drops fade by themselves only while it lives, so they go with it.
+        foreach (var d in _drops)
+            if (d.Alive()) d.Destroy(dropLife);
+    }
+}
