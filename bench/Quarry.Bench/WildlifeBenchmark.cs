@@ -111,7 +111,9 @@ public sealed class WildlifeBenchmark : IBenchmark
             var surface = r.Navigation.Surface!;
 
             var feet = new Vector3(0, terrain.HeightAt(0, 0), 0);
-            PlayerPrefab.Build(r, feet);
+            var hunter = PlayerPrefab.Build(r, feet);
+            // The hunter outlives the animals that come for it, so the attacks go on all the run.
+            hunter.Vitals.invulnerable = true;
             r.Create("NPC Manager").Add<NPCRegistry>();
             r.Create("Wind").Add<Wind>();
 
@@ -170,7 +172,15 @@ public sealed class WildlifeBenchmark : IBenchmark
                         a.groupOffset = new Vector3(slot * 1.5f, 0, slot % 2 * 1.5f);
                     }
                     else a.standWatch = true;
+                    // One animal in ten has been provoked: it chases the hunter and strikes.
+                    if (i % 10 == 4) a.factionNum = 2;
                 });
+                // Health, the head's zone, the attack and the wound of every animal.
+                var agent = o.Get<AI>()!;
+                agent.NPCAttackComponent = o.Add<NPCAttack>(n => n.isMeleeAttack = true);
+                agent.CharacterDamageComponent = o.Add<CharacterDamage>(d => d.hitPoints = 1e9f);
+                o.Add<Wound>();
+                head.Add<LocationDamage>(z => z.AIComponent = agent);
             }
         });
         rt.Scenes.LoadNow(0);

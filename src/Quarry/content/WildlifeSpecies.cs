@@ -51,7 +51,10 @@ public static class WildlifeSpecies
         var ai = animal.Get<AI>() ?? animal.Add<AI>();
         agent(ai);
         ai.objectWithAnims ??= animal.Transform;
-        if (animal.Get<NavAgent>() is null) animal.Add<NavAgent>(a => a.Radius = 0.45f);
+        var nav = animal.Get<NavAgent>() ?? animal.Add<NavAgent>(a => a.Radius = 0.45f);
+        // A charging animal pulls up within its reach instead of running into the hunter, where a blow
+        // from inside the hunter's body would find nothing to land on.
+        nav.StoppingDistance = 0.6f * ai.shootRange;
         animal.Add<NPCAttack>(attack);
         var damage = animal.Add<CharacterDamage>(health);
         damage.AIComponent = ai;

@@ -18,7 +18,7 @@ public enum WoundReaction
 /// <summary>
 /// A hunted animal's wound: its answer to a hit that did not kill it (flee, charge, or set the pack on the
 /// hunter), and the blood trail it leaves while it bleeds, small dark marks on the ground a hunter can
-/// follow. The marks come from a fixed ring made once, so bleeding allocates nothing.
+/// follow. The marks come from one ring the whole scene shares, made once, so bleeding allocates nothing.
 /// </summary>
 public sealed class Wound : Component
 {
@@ -29,8 +29,6 @@ public sealed class Wound : Component
     public float dropSpacing = 1.2f;
     /// <summary>Seconds a drop stays on the ground.</summary>
     public float dropLife = 90f;
-    /// <summary>Drops in the ring; the oldest is reused when the ring is full.</summary>
-    public int dropCount = 48;
     /// <summary>Metres a fleeing animal runs from the hunter.</summary>
     public float fleeDistance = 45f;
     /// <summary>Seconds a flight lasts before the animal settles again.</summary>
@@ -45,13 +43,10 @@ public sealed class Wound : Component
     /// <summary>Drops laid since the animal was made, for checks.</summary>
     public int dropsLaid;
 
-    private SceneObject[] _drops = [];
-    private float[] _dropTime = [];
-    private int _next;
-    private Vector3 _lastDrop;
+    /// <summary>The scene's shared trail the drops are laid from.</summary>
+    public BloodTrail? Trail;
 
-    private static readonly Mesh DropMesh = MeshShapes.Box(new Vector3(0.12f, 0.01f, 0.09f));
-    private static readonly Material DropMaterial = new("blood") { Color = new Vector4(0.35f, 0.02f, 0.02f, 1f) };
+    private Vector3 _lastDrop;
 
     private float Now => (float)Time.Now;
 
@@ -121,34 +116,42 @@ public sealed class Wound : Component
 
     protected override void OnFrame()
     {
-        if (!Bleeding || dropCount <= 0) return;
+        if (!Bleeding) return;
         var at = Transform.Position;
         if (Vector3.DistanceSquared(at, _lastDrop) < dropSpacing * dropSpacing) return;
         _lastDrop = at;
-        LayDrop(at);
+        if (!Trail.Alive()) Trail = BloodTrail.Of(Runtime);
+        Trail!.Lay(at, dropLife);
+        dropsLaid++;
     }
+}
 
-    protected override void OnAfterFrame()
-    {
-        var now = Now;
-        for (var i = 0; i < _drops.Length; i++)
-            if (_drops[i].Alive() && _drops[i].ActiveSelf && now - _dropTime[i] > dropLife) _drops[i].SetActive(false);
-    }
+/// <summary>
+/// The scene's blood drops: a fixed ring of small dark marks, made when the first animal bleeds and
+/// reused oldest first; each mark hides again when its time on the ground is over.
+/// </summary>
+public sealed class BloodTrail : Component
+{
+    public const string ObjectName = "Blood Trail";
+    /// <summary>Drops in the ring.</summary>
+    public int dropCount = 256;
 
-    private void LayDrop(Vector3 at)
+    private SceneObject[] _drops = [];
+    private float[] _hideAt = [];
+    private int _next;
+
+    private static readonly Mesh DropMesh = MeshShapes.Box(new Vector3(0.12f, 0.01f, 0.09f));
+    private static readonly Material DropMaterial = new("blood") { Color = new Vector4(0.35f, 0.02f, 0.02f, 1f) };
+
+    /// <summary>The scene's trail, made on first use.</summary>
+    public static BloodTrail Of(Runtime rt) =>
+        rt.Find(ObjectName)?.Get<BloodTrail>() ?? rt.Create(ObjectName).Add<BloodTrail>();
+
+    /// <summary>Lays one drop near <paramref name="at"/>, on the ground, for <paramref name="life"/> seconds.</summary>
+    public void Lay(Vector3 at, float life)
     {
-        if (_drops.Length != dropCount)
-        {
-            _drops = new SceneObject[dropCount];
-            _dropTime = new float[dropCount];
-            for (var i = 0; i < dropCount; i++)
-            {
-                var o = Runtime.Create(Owner.Name + " Blood");
-                o.Add<MeshRenderer>(r => { r.Mesh = DropMesh; r.Material = DropMaterial; });
-                o.SetActive(false);
-                _drops[i] = o;
-            }
-        }
+        if (_drops.Length != dropCount) Make();
+        if (_drops.Length == 0) return;
         var drop = _drops[_next];
         if (!drop.Alive()) return;
         var ground = at;
@@ -157,15 +160,43 @@ public sealed class Wound : Component
         ground += new Vector3(Runtime.Random.Range(-0.25f, 0.25f), 0f, Runtime.Random.Range(-0.25f, 0.25f));
         drop.Transform.SetPositionAndRotation(ground, Quaternion.CreateFromAxisAngle(Vector3.UnitY, Runtime.Random.Range(0f, MathF.PI)));
         drop.SetActive(true);
-        _dropTime[_next] = Now;
-        _next = (_next + 1) % dropCount;
-        dropsLaid++;
+        _hideAt[_next] = (float)Time.Now + life;
+        _next = (_next + 1) % _drops.Length;
     }
 
-    protected override void OnDestroyed()
+    /// <summary>Drops on the ground now, for checks.</summary>
+    public int Shown
     {
-        // The trail outlives the animal: the drops fade by themselves only while it lives, so they go with it.
+        get
+        {
+            var n = 0;
+            foreach (var d in _drops)
+                if (d.Alive() && d.ActiveSelf) n++;
+            return n;
+        }
+    }
+
+    private void Make()
+    {
         foreach (var d in _drops)
-            if (d.Alive()) d.Destroy(dropLife);
+            if (d.Alive()) d.Destroy();
+        var count = Math.Max(dropCount, 0);
+        _drops = new SceneObject[count];
+        _hideAt = new float[count];
+        for (var i = 0; i < count; i++)
+        {
+            var o = Runtime.Create("Blood Drop", Owner);
+            o.Add<MeshRenderer>(r => { r.Mesh = DropMesh; r.Material = DropMaterial; });
+            o.SetActive(false);
+            _drops[i] = o;
+        }
+        _next = 0;
+    }
+
+    protected override void OnFrame()
+    {
+        var now = (float)Time.Now;
+        for (var i = 0; i < _drops.Length; i++)
+            if (_drops[i].ActiveSelf && now > _hideAt[i]) _drops[i].SetActive(false);
     }
 }

@@ -90,7 +90,8 @@ public sealed partial class AI
                 }
                 else
                 {
-                    if (!turning) StartTurn(lastVisibleTargetPosition, 20f, 2f, true);
+                    // Already facing it, a new turn would only restart the same one.
+                    if (!turning && !InAttackAngle(lastVisibleTargetPosition)) StartTurn(lastVisibleTargetPosition, 20f, 2f, true);
                     speedAmt = 0f;
                     SetSpeed(0f);
                     if (agent is not null && agent.Alive()) agent.Speed = 0f;
@@ -102,7 +103,10 @@ public sealed partial class AI
                 {
                     if (attackFinished)
                     {
-                        yield return StartSequence(Shoot());
+                        // The attack action runs inside this loop rather than as a sequence of its own, so a
+                        // strike costs no new sequence; stopping combat stops it too.
+                        var shot = Shoot();
+                        while (shot.MoveNext()) yield return shot.Current;
                         yield return animInit ? null : Wait.Seconds(0.3f);
                         continue;
                     }
@@ -159,7 +163,9 @@ public sealed partial class AI
         if (NPCAttackComponent is not null && NPCAttackComponent.Alive()) NPCAttackComponent.Fire();
         if (cancelAttackTaunt && vocalFx is not null && vocalFx.Alive()) vocalFx.Stop();
         attackTime = Now + 2f;
-        yield return Wait.Seconds(delayShootTime + Runtime.Random.Range(shotDuration, shotDuration + randShotDelay));
+        // The recovery is drawn afresh each time: waited out frame by frame, so no wait of a new length is made.
+        var recovered = Now + delayShootTime + Runtime.Random.Range(shotDuration, shotDuration + randShotDelay);
+        while (Now < recovered) yield return null;
 
         attackFinished = true;
         SetAnimState(0);
