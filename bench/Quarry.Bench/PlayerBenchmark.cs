@@ -46,6 +46,38 @@ public sealed class PlayerBenchmark : IBenchmark
         rt.Shutdown();
 
         // ---- movement (helper B): player.step ----
+        MeasureStep(report);
+    }
+
+    // The movement's own work in one physics step (its casts, stance, sprint, speed and force rules),
+    // timed by running the walker's step hook on a player walking and turning across the field; the
+    // physics solver's share of the step is the engine's, not the player's. Real frames in between keep
+    // the body moving, so the casts see the ground going by.
+    private static void MeasureStep(Report report)
+    {
+        var rt = Field(withPlayer: true);
+        Drive(rt, 2400);
+        var walker = rt.FindComponent<Quarry.Player.FPSRigidBodyWalker>()!;
+        const int rounds = 400, perRound = 50;
+        // Warm: the first calls compile the step's paths.
+        for (var i = 0; i < 2000; i++) walker.CallPhysicsStep();
+        var samples = new List<double>(rounds);
+        long bytes = 0;
+        for (var r = 0; r < rounds; r++)
+        {
+            Drive(rt, 1, 2400 + r);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var t0 = Stopwatch.GetTimestamp();
+            for (var i = 0; i < perRound; i++) walker.CallPhysicsStep();
+            var t1 = Stopwatch.GetTimestamp();
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            samples.Add((t1 - t0) * 1000.0 / Stopwatch.Frequency / perRound);
+        }
+        samples.Sort();
+        report.Figure("player.step", samples[rounds / 2], "ms");
+        report.Figure("player.step.p95", samples[rounds * 95 / 100], "ms");
+        report.Figure("alloc.player.step", (double)bytes / (rounds * perRound), "bytes");
+        rt.Shutdown();
     }
 
     // Milliseconds a frame, once the player has walked for a while.

@@ -16,12 +16,17 @@ public sealed record CommandLine
     public string? ScreenshotPath { get; init; }
     public string? LogPath { get; init; }
     public bool Help { get; init; }
+    public bool Viewer { get; init; }
+    public string? Exhibit { get; init; }
 
     /// <summary>Developer keys for walking a level's flow (K counts a kill, L kills the player); off by default.</summary>
     public bool Dev { get; init; }
 
+    /// <summary>Share of ad loads and plays that fail, 0..1, to walk the game's retry and failure paths; null leaves the setting alone.</summary>
+    public float? AdsFail { get; init; }
+
     public const string Usage =
-        "usage: quarry [--headless] [--scene N] [--frames N] [--seed N] [--data-dir DIR] [--screenshot FILE] [--log FILE] [--dev]\n" +
+        "usage: quarry [--headless] [--scene N] [--frames N] [--seed N] [--data-dir DIR] [--screenshot FILE] [--log FILE] [--dev] [--ads-fail RATE] [--viewer [--exhibit NAME[:STATE]]]\n" +
         "  --headless        run without a window or sound device, 60 frames per second of game time, as fast as possible\n" +
         "  --scene N         start in scene N (0 main menu, 1 gameplay); default 0\n" +
         "  --frames N        stop after N frames and exit 0\n" +
@@ -30,6 +35,9 @@ public sealed record CommandLine
         "  --screenshot FILE save a PNG of the last frame before exiting (window only)\n" +
         "  --log FILE        write the log to FILE instead of the data folder\n" +
         "  --dev             developer keys in a level: K counts a kill, L kills the player\n" +
+        "  --ads-fail RATE   make this share (0 to 1) of ad loads and plays fail\n" +
+        "  --viewer          show the model viewer instead of a scene: each animal turning on a stand, its animations cycling\n" +
+        "  --exhibit NAME    with --viewer, start on that exhibit (deer, boar, wolf, bear, dog, lineup, a gun), NAME:STATE holds one animation\n" +
         "  --help            show this text";
 
     /// <summary>Parses the arguments; on a bad flag or value returns null and the reason.</summary>
@@ -59,7 +67,7 @@ public sealed record CommandLine
             {
                 switch (a)
                 {
-                    case "--headless" or "--help" or "--dev" when inline is not null: throw new FormatException($"{a} takes no value");
+                    case "--headless" or "--help" or "--dev" or "--viewer" when inline is not null: throw new FormatException($"{a} takes no value");
                     case "--headless": cl = cl with { Headless = true }; break;
                     case "--scene": cl = cl with { Scene = ParseInt(a, Value(), 0, int.MaxValue) }; break;
                     case "--frames": cl = cl with { Frames = ParseLong(a, Value(), 1) }; break;
@@ -69,6 +77,9 @@ public sealed record CommandLine
                     case "--log": cl = cl with { LogPath = NonEmpty(a, Value()) }; break;
                     case "--help" or "-h": cl = cl with { Help = true }; break;
                     case "--dev": cl = cl with { Dev = true }; break;
+                    case "--ads-fail": cl = cl with { AdsFail = ParseRate(a, Value()) }; break;
+                    case "--viewer": cl = cl with { Viewer = true }; break;
+                    case "--exhibit": cl = cl with { Exhibit = NonEmpty(a, Value()) }; break;
                     default: throw new FormatException($"unknown option '{a}'");
                 }
             }
@@ -77,6 +88,11 @@ public sealed record CommandLine
                 error = e.Message;
                 return null;
             }
+        }
+        if (cl.Exhibit is not null && !cl.Viewer)
+        {
+            error = "--exhibit needs --viewer";
+            return null;
         }
         return cl;
     }
@@ -93,6 +109,13 @@ public sealed record CommandLine
         if (!long.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < min)
             throw new FormatException($"{flag} takes a whole number of {min} or more, not '{v}'");
         return n;
+    }
+
+    private static float ParseRate(string flag, string v)
+    {
+        if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var r) || !(r >= 0 && r <= 1))
+            throw new FormatException($"{flag} takes a number from 0 to 1, not '{v}'");
+        return r;
     }
 
     private static string NonEmpty(string flag, string v) =>

@@ -1,7 +1,9 @@
 using Quarry.Content;
 using Quarry.Engine;
 using Quarry.Engine.Rendering;
+using Quarry.Engine.Storage;
 using Quarry.Engine.UI;
+using Quarry.Flow;
 
 namespace Quarry;
 
@@ -12,11 +14,15 @@ public static class Game
     public const int GameplayScene = 1;
 
     /// <param name="devKeys">The --dev switch: developer keys for walking a level's flow.</param>
-    public static void Configure(Runtime runtime, bool devKeys = false)
+    /// <param name="settings">The player's settings file; null keeps default settings in memory.</param>
+    public static void Configure(Runtime runtime, bool devKeys = false, SettingsFile? settings = null)
     {
         DefaultControls.Bind(runtime.Input);
+        // After the bindings: the ones defined now are what "reset to defaults" restores.
+        GameSettings.Attach(runtime, settings ?? SettingsFile.InMemory(runtime.Log));
         runtime.Scenes.Register(MenuScene, MenuSceneBuilder.Build);
         runtime.Scenes.Register(GameplayScene, rt => GameplaySceneBuilder.Build(rt, devKeys));
+        Ads.HouseAdCreatives.Attach(runtime);
     }
 
     /// <summary>Only the window host draws: the world, the weapon view over it, then the UI.</summary>

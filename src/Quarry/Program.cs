@@ -49,15 +49,17 @@ try
         InputDevice = cl.Headless ? new ScriptedInput() : WindowHost.CreateInputDevice(),
         UrlOpener = cl.Headless ? null : new DesktopUrlOpener(log),
     });
-    Game.Configure(runtime, devKeys: cl.Dev);
+    Game.Configure(runtime, devKeys: cl.Dev, settings: SettingsFile.Open(dataDir, log, readOnly: store.ReadOnly));
+    if (cl.AdsFail is { } adsFail && runtime.HouseAds is { } houseAds) houseAds.Settings.FailRate = adsFail;
     if (!runtime.Scenes.Has(cl.Scene))
     {
         Console.Error.WriteLine($"quarry: there is no scene {cl.Scene}");
         Console.Error.WriteLine(CommandLine.Usage);
         return 2;
     }
-    log.Info($"Quarry starting: scene {cl.Scene}, seed {runtime.Random.Seed}, data in {dataDir}{(cl.Headless ? ", headless" : "")}");
-    runtime.Scenes.LoadNow(cl.Scene);
+    log.Info($"Quarry starting: {(cl.Viewer ? "model viewer" : $"scene {cl.Scene}")}, seed {runtime.Random.Seed}, data in {dataDir}{(cl.Headless ? ", headless" : "")}");
+    if (cl.Viewer) Quarry.Content.Viewer.ModelViewer.Build(runtime, cl.Exhibit);
+    else runtime.Scenes.LoadNow(cl.Scene);
     if (cl.Headless)
     {
         if (cl.ScreenshotPath is not null) log.Warning("--screenshot needs a window; ignored in --headless mode");

@@ -30,6 +30,61 @@ public static class ClipSynth
     public static SynthSignal Sine(float hz, float seconds, int sampleRate = DefaultRate) => Tone(Waveform.Sine, hz, seconds, null, sampleRate);
 
     /// <summary>
+    /// A voice-like tone whose pitch follows a contour: <paramref name="points"/> are (seconds, hertz)
+    /// breakpoints in time order, glided between exponentially (evenly in musical pitch), held before the
+    /// first and after the last. <paramref name="vibratoHz"/> and <paramref name="vibratoCents"/> wobble the
+    /// pitch; <paramref name="jitterCents"/> adds a slow random wander (a rough or strained voice), drawn
+    /// from <paramref name="seed"/>. The base of calls, howls, bleats and growls.
+    /// </summary>
+    public static SynthSignal Contour(Waveform shape, float seconds, ReadOnlySpan<(float At, float Hz)> points,
+        float vibratoHz = 0f, float vibratoCents = 0f, float jitterCents = 0f, int seed = 1, int sampleRate = DefaultRate)
+    {
+        if (points.Length == 0) throw new ArgumentException("a contour needs at least one point", nameof(points));
+        foreach (var p in points)
+            if (!float.IsFinite(p.At) || !(p.Hz > 0f) || !float.IsFinite(p.Hz))
+                throw new ArgumentOutOfRangeException(nameof(points), "contour points need finite times and positive pitches");
+        var samples = new float[FrameCount(seconds, sampleRate)];
+        var state = (uint)seed * 2654435761u | 1u;
+        float wander = 0f, target = 0f;
+        var segment = 0;
+        double phase = 0;
+        for (int i = 0; i < samples.Length; i++)
+        {
+            var t = (float)i / sampleRate;
+            while (segment < points.Length - 1 && t >= points[segment + 1].At) segment++;
+            float hz;
+            if (t <= points[0].At || segment >= points.Length - 1) hz = t <= points[0].At ? points[0].Hz : points[^1].Hz;
+            else
+            {
+                var (a, b) = (points[segment], points[segment + 1]);
+                var f = b.At > a.At ? (t - a.At) / (b.At - a.At) : 1f;
+                hz = a.Hz * MathF.Pow(b.Hz / a.Hz, f);
+            }
+            var cents = 0f;
+            if (vibratoCents != 0f) cents += vibratoCents * MathF.Sin(2f * MathF.PI * vibratoHz * t);
+            if (jitterCents != 0f)
+            {
+                // A new random target every 10 ms, approached smoothly: wander, not noise.
+                if (i % (sampleRate / 100 + 1) == 0)
+                {
+                    state ^= state << 13;
+                    state ^= state >> 17;
+                    state ^= state << 5;
+                    target = ((state >> 8) * (2f / 16_777_216f) - 1f) * jitterCents;
+                }
+                wander += (target - wander) * 0.002f;
+                cents += wander;
+            }
+            if (cents != 0f) hz *= MathF.Pow(2f, cents / 1200f);
+            var inc = Math.Min(hz / sampleRate, 0.49f);
+            samples[i] = Shape(shape, (float)phase, inc);
+            phase += inc;
+            phase -= Math.Floor(phase);
+        }
+        return new SynthSignal(samples, sampleRate);
+    }
+
+    /// <summary>
     /// Frequency modulation: a sine carrier whose phase is pushed by a sine modulator.
     /// The index (depth) moves linearly from <paramref name="index"/> to <paramref name="endIndex"/>, which gives
     /// bells and metal their bright start and mellow tail.

@@ -126,6 +126,39 @@ public sealed class SynthSignal
         return this;
     }
 
+    /// <summary>
+    /// Shapes the sound as a throat and mouth would: the sum of band-passes at each formant (centre,
+    /// width as Q, gain, and optionally a centre it glides to over the sound, a mouth opening or closing).
+    /// </summary>
+    public SynthSignal Formants(params ReadOnlySpan<Formant> formants)
+    {
+        var source = _samples;
+        var sum = new float[source.Length];
+        foreach (var f in formants)
+        {
+            var band = new SynthSignal((float[])source.Clone(), SampleRate).BandPass(f.Hz, f.Q, f.ToHz);
+            var b = band._samples;
+            for (int i = 0; i < sum.Length; i++) sum[i] += b[i] * f.Gain;
+        }
+        _samples = sum;
+        return this;
+    }
+
+    /// <summary>
+    /// Amplitude wobble: the level dips by up to <paramref name="depth"/> (0..1) at <paramref name="hz"/>
+    /// times a second; fast (20..60 Hz) it turns a tone into a rasp or a growl.
+    /// </summary>
+    public SynthSignal Tremolo(float hz, float depth)
+    {
+        depth = Math.Clamp(depth, 0f, 1f);
+        for (int i = 0; i < _samples.Length; i++)
+        {
+            var lfo = 0.5f + 0.5f * MathF.Sin(2f * MathF.PI * hz * i / SampleRate);
+            _samples[i] *= 1f - depth * lfo;
+        }
+        return this;
+    }
+
     /// <summary>Soft saturation; <paramref name="drive"/> above 1 adds grit, the peak stays below 1.</summary>
     public SynthSignal Saturate(float drive)
     {
@@ -176,3 +209,6 @@ public sealed class SynthSignal
         return result;
     }
 }
+
+/// <summary>One resonance of a voice for <see cref="SynthSignal.Formants"/>: centre in hertz, Q, gain, and an optional centre to glide to.</summary>
+public readonly record struct Formant(float Hz, float Q = 4f, float Gain = 1f, float? ToHz = null);

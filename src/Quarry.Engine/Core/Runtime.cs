@@ -274,6 +274,7 @@ public sealed partial class Runtime
         catch (Exception e) { ReportFacilityFailure("delayed calls", e); }
         try { Sequences.RunDue(); }
         catch (Exception e) { ReportFacilityFailure("sequences", e); }
+        DeliverAdEvents();
         try { _animation?.Update(); }
         catch (Exception e) { ReportFacilityFailure("animation", e); }
         RunHook(_afterFrameHooks, Hooks.AfterFrame);

@@ -48,9 +48,12 @@ public sealed class WindowHost
     /// <summary>Runs until the window closes, the game quits or the frame limit; returns the process exit code.</summary>
     public int Run()
     {
+        var window = _runtime.Platform.Window;
+        // The game's wish wins once it has one (its settings); else the host's options give the size.
+        if (window.Version == 0) window.SetSize(_options.Width, _options.Height);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (window.VSync ? ConfigFlags.VSyncHint : 0));
+        Raylib.InitWindow(window.Width, window.Height, _options.Title);
         if (!Raylib.IsWindowReady())
         {
             _runtime.Log.Error("the window could not be opened (no usable OpenGL 3.3 context)");
@@ -58,7 +61,9 @@ public sealed class WindowHost
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (pause), not to closing.
         Raylib.SetWindowMinSize(640, 360);
-        _runtime.Log.Info($"Window {_options.Width}x{_options.Height} opened");
+        _runtime.Log.Info($"Window {window.Width}x{window.Height} opened");
+        var applied = -1;
+        var appliedVSync = window.VSync;
         (_runtime.Input.Device as RaylibInput)?.AttachToWindow(_runtime.Log);
         _runtime.Audio.OpenDevice();
         try
@@ -68,7 +73,13 @@ public sealed class WindowHost
             while (!Raylib.WindowShouldClose() && !_runtime.QuitRequested && (_options.Frames is null || frame < _options.Frames))
             {
                 var dt = Raylib.GetFrameTime();
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+                if (Raylib.IsKeyPressed(KeyboardKey.F11)) window.Fullscreen = !window.Fullscreen;
+                if (window.Version != applied)
+                {
+                    Apply(window, ref appliedVSync, first: applied < 0);
+                    applied = window.Version;
+                }
+                window.ReportFocus(Raylib.IsWindowFocused());
                 _runtime.Frame(dt);
                 frame++;
                 var last = _options.Frames is { } limit && frame >= limit;
@@ -83,6 +94,7 @@ public sealed class WindowHost
                     try { r.Render(_runtime, w, h); }
                     catch (Exception e) { _runtime.ReportFacilityFailure("renderer", e); }
                 }
+                if (frame == 1) LogFirstFrame();
                 if ((last || _runtime.QuitRequested) && _options.ScreenshotPath is { } path)
                 {
                     SaveScreenshot(path);
@@ -102,6 +114,20 @@ public sealed class WindowHost
             Raylib.CloseWindow();
         }
         return 0;
+    }
+
+    // How long a player waits from launching to a picture: the start-up figure the benchmark reads.
+    private void LogFirstFrame()
+    {
+        try
+        {
+            var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+            _runtime.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"First frame drawn {since.TotalSeconds:0.000} s after the process started"));
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
+        {
+            // The start time is not readable everywhere; the frame is drawn all the same.
+        }
     }
 
     private void SaveScreenshot(string path)
@@ -127,10 +153,35 @@ public sealed class WindowHost
         }
     }
 
-    private static void ToggleFullscreen()
+    private void Apply(Platform.WindowControl window, ref bool appliedVSync, bool first)
     {
-        // Borderless fullscreen keeps the desktop resolution and switches back cleanly.
-        Raylib.ToggleBorderlessWindowed();
+        try
+        {
+            // Borderless fullscreen keeps the desktop resolution and switches back cleanly.
+            var borderless = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+            if (borderless != window.Fullscreen)
+            {
+                if (borderless) Raylib.ToggleBorderlessWindowed();
+                if (!window.Fullscreen && (Raylib.GetScreenWidth() != window.Width || Raylib.GetScreenHeight() != window.Height))
+                    Raylib.SetWindowSize(window.Width, window.Height);
+                if (!borderless) Raylib.ToggleBorderlessWindowed();
+            }
+            else if (!window.Fullscreen && !first && (Raylib.GetScreenWidth() != window.Width || Raylib.GetScreenHeight() != window.Height))
+            {
+                Raylib.SetWindowSize(window.Width, window.Height);
+            }
+            if (window.VSync != appliedVSync)
+            {
+                if (window.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+                else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+                appliedVSync = window.VSync;
+            }
+            Raylib.SetTargetFPS(window.FrameCap);
+        }
+        catch (Exception e)
+        {
+            _runtime.ReportFacilityFailure("window settings", e);
+        }
     }
 
     public static Vector2 WindowSize => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());

@@ -23,6 +23,11 @@ public abstract record AxisBinding
 {
     internal abstract float Read(Controls c);
 
+    /// <summary>The binding's text form (see <see cref="BindingText"/>).</summary>
+    internal abstract string Describe();
+
+    private static string N(float v) => v.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture);
+
     /// <summary>-1 while <paramref name="negative"/> is down, +1 while <paramref name="positive"/> is down.</summary>
     public static AxisBinding Keys(Key negative, Key positive) => new KeyPair(negative, positive);
 
@@ -42,9 +47,11 @@ public abstract record AxisBinding
     /// <summary>-1 while the pad button <paramref name="negative"/> is down, +1 while <paramref name="positive"/> is (a d-pad as an axis).</summary>
     public static AxisBinding PadButtons(PadButton negative, PadButton positive) => new PadPair(negative, positive);
 
-    private sealed record KeyPair(Key Negative, Key Positive) : AxisBinding
+    /// <summary>Two keys pushing the axis each way (A and D, the arrows).</summary>
+    public sealed record KeyPair(Key Negative, Key Positive) : AxisBinding
     {
         internal override float Read(Controls c) => (c.KeyDown(Positive) ? 1f : 0f) - (c.KeyDown(Negative) ? 1f : 0f);
+        internal override string Describe() => $"keys:{Negative}/{Positive}";
     }
 
     private sealed record Trigger(PadAxis Axis) : AxisBinding
@@ -56,25 +63,32 @@ public abstract record AxisBinding
             var v = d.PadAxisValue(Axis);
             return float.IsFinite(v) ? Math.Clamp((v + 1f) * 0.5f, 0f, 1f) : 0f;
         }
+
+        internal override string Describe() => $"trigger:{Axis}";
     }
 
     private sealed record PadPair(PadButton Negative, PadButton Positive) : AxisBinding
     {
         internal override float Read(Controls c) => (c.PadDown(Positive) ? 1f : 0f) - (c.PadDown(Negative) ? 1f : 0f);
+        internal override string Describe() => $"padbuttons:{Negative}/{Positive}";
     }
 
     private sealed record Mouse(bool Horizontal, float Scale) : AxisBinding
     {
         internal override float Read(Controls c) => (Horizontal ? c.Device.MouseDelta.X : c.Device.MouseDelta.Y) * Scale;
+        internal override string Describe() => (Horizontal ? "mouse-x:" : "mouse-y:") + N(Scale);
     }
 
     private sealed record WheelAxis(float Scale) : AxisBinding
     {
         internal override float Read(Controls c) => c.Device.WheelDelta * Scale;
+        internal override string Describe() => "wheel:" + N(Scale);
     }
 
     private sealed record PadStick(PadAxis Axis, float Scale, float DeadZone) : AxisBinding
     {
+        internal override string Describe() => $"pad-axis:{Axis}:{N(Scale)}:{N(DeadZone)}";
+
         internal override float Read(Controls c)
         {
             var d = c.Device;

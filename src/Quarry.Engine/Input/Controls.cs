@@ -31,6 +31,9 @@ public sealed class Controls
 
     private readonly Dictionary<string, VirtualButton> _buttons = new(StringComparer.Ordinal);
     private readonly Dictionary<string, VirtualAxis> _axes = new(StringComparer.Ordinal);
+    // Names in the order they were first defined, so a bindings screen lists them the same way every run.
+    private readonly List<string> _buttonNames = new();
+    private readonly List<string> _axisNames = new();
     // Every raw source is sampled each frame, so a first press is seen even the first time it is
     // asked about, and a press that ended before the frame still counts.
     private static readonly Key[] AllKeys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
@@ -50,16 +53,28 @@ public sealed class Controls
     public CursorFacade Cursor { get; } = new();
 
     /// <summary>Adds sources to a virtual button (creating it).</summary>
-    public void DefineButton(string name, params Binding[] bindings)
+    public void DefineButton(string name, params Binding[] bindings) => ButtonNamed(name).Bindings.AddRange(bindings);
+
+    private VirtualButton ButtonNamed(string name)
     {
-        if (!_buttons.TryGetValue(name, out var b)) _buttons[name] = b = new VirtualButton();
-        b.Bindings.AddRange(bindings);
+        if (_buttons.TryGetValue(name, out var b)) return b;
+        _buttons[name] = b = new VirtualButton();
+        _buttonNames.Add(name);
+        return b;
+    }
+
+    private VirtualAxis AxisNamed(string name)
+    {
+        if (_axes.TryGetValue(name, out var a)) return a;
+        _axes[name] = a = new VirtualAxis();
+        _axisNames.Add(name);
+        return a;
     }
 
     /// <summary>Adds sources to a virtual axis; an unbounded axis (mouse look) is not clamped to [-1, 1].</summary>
     public void DefineAxis(string name, bool unbounded, params AxisBinding[] bindings)
     {
-        if (!_axes.TryGetValue(name, out var a)) _axes[name] = a = new VirtualAxis();
+        var a = AxisNamed(name);
         a.Unbounded |= unbounded;
         a.Bindings.AddRange(bindings);
     }
@@ -71,6 +86,70 @@ public sealed class Controls
     }
 
     public bool HasButton(string name) => _buttons.ContainsKey(name);
+
+    public bool HasAxis(string name) => _axes.ContainsKey(name);
+
+    /// <summary>Every virtual button, in the order first defined.</summary>
+    public IReadOnlyList<string> ButtonNames => _buttonNames;
+
+    /// <summary>Every virtual axis, in the order first defined.</summary>
+    public IReadOnlyList<string> AxisNames => _axisNames;
+
+    /// <summary>The sources of a button, in order; empty for an unknown name.</summary>
+    public IReadOnlyList<Binding> ButtonBindings(string name) =>
+        _buttons.TryGetValue(name, out var b) ? b.Bindings.ToArray() : Array.Empty<Binding>();
+
+    /// <summary>The sources of an axis, in order; empty for an unknown name.</summary>
+    public IReadOnlyList<AxisBinding> AxisBindings(string name) =>
+        _axes.TryGetValue(name, out var a) ? a.Bindings.ToArray() : Array.Empty<AxisBinding>();
+
+    public bool IsUnboundedAxis(string name) => _axes.TryGetValue(name, out var a) && a.Unbounded;
+
+    /// <summary>Replaces a button's sources (rebinding); defines the button when it is new.</summary>
+    public void SetButtonBindings(string name, IEnumerable<Binding> bindings)
+    {
+        var b = ButtonNamed(name);
+        var list = bindings.Where(x => x.Key != Key.None || x.Mouse is not null || x.Pad != PadButton.None).Distinct().ToArray();
+        b.Bindings.Clear();
+        b.Bindings.AddRange(list);
+    }
+
+    /// <summary>Replaces an axis's sources (rebinding); defines the axis when it is new, keeping whether it is unbounded.</summary>
+    public void SetAxisBindings(string name, IEnumerable<AxisBinding> bindings)
+    {
+        var a = AxisNamed(name);
+        var list = bindings.Where(x => x is not null).Distinct().ToArray();
+        a.Bindings.Clear();
+        a.Bindings.AddRange(list);
+    }
+
+    /// <summary>
+    /// The first source that went down this frame: a key (lowest code first), else a mouse button,
+    /// else a pad button. What a rebinding screen listens for.
+    /// </summary>
+    public bool TryGetPressedSource(out Binding source)
+    {
+        foreach (var k in AllKeys)
+            if (_keys.Pressed((int)k)) { source = Binding.Of(k); return true; }
+        foreach (var m in AllMouseButtons)
+            if (_mouse.Pressed((int)m)) { source = Binding.Of(m); return true; }
+        foreach (var p in AllPadButtons)
+            if (_pad.Pressed((int)p)) { source = Binding.Of(p); return true; }
+        source = default;
+        return false;
+    }
+
+    /// <summary>True while any key, mouse button or pad button is held.</summary>
+    public bool AnySourceDown()
+    {
+        foreach (var k in AllKeys) if (_keys.Down((int)k)) return true;
+        foreach (var m in AllMouseButtons) if (_mouse.Down((int)m)) return true;
+        foreach (var p in AllPadButtons) if (_pad.Down((int)p)) return true;
+        return false;
+    }
+
+    /// <summary>The pad button went down this frame.</summary>
+    public bool PadPressed(PadButton b) => _pad.Pressed((int)b);
 
     /// <summary>Down now.</summary>
     public bool Button(string name) => _buttons.TryGetValue(name, out var b) && b.Down;
@@ -84,14 +163,14 @@ public sealed class Controls
     /// <summary>Holds a virtual button down (or up) regardless of the device, until <see cref="Unforce"/>.</summary>
     public void Force(string name, bool down)
     {
-        if (!_buttons.TryGetValue(name, out var b)) _buttons[name] = b = new VirtualButton();
+        var b = ButtonNamed(name);
         b.Forced = true;
         b.ForcedDown = down;
     }
 
     public void ForceAxis(string name, float value)
     {
-        if (!_axes.TryGetValue(name, out var a)) _axes[name] = a = new VirtualAxis();
+        var a = AxisNamed(name);
         a.Forced = value;
     }
 

@@ -152,7 +152,7 @@ public sealed class Ragdoll : Component
     /// <summary>
     /// Gives the bones under <paramref name="root"/> kinematic bodies, colliders and joints from the
     /// description, and the root a <see cref="Ragdoll"/> that holds them. The colliders go on the bone
-    /// objects, which are put on <paramref name="layer"/>; a bone's own <see cref="RagdollBone.Tag"/>
+    /// objects (or their <see cref="RagdollBone.Zone"/> children), which are put on <paramref name="layer"/>; a bone's own <see cref="RagdollBone.Tag"/>
     /// wins, a bone object that already carries a tag keeps it, and the rest get <paramref name="tag"/>.
     /// A bone that cannot be found, or a parent that is not in the description, gets one log line and
     /// is left out (with its joint); the rest is built. Works on templates: each copy is a ragdoll of its own.
@@ -197,7 +197,7 @@ public sealed class Ragdoll : Component
                 body.Mass = bone.Mass;
                 body.Interpolate = interpolate;
             }
-            AddCollider(o, bone);
+            AddCollider(ZoneOf(o, bone), bone);
             objects.Add(o);
             built.Add(bone);
             bodies.Add(body);
@@ -231,6 +231,19 @@ public sealed class Ragdoll : Component
     {
         if (path.Length == 0) return root;
         return root.FindChild(path) ?? (path.Contains('/') ? null : root.FindDescendant(path));
+    }
+
+    /// <summary>The object that carries the bone's collider: the bone, or its named zone child with the bone's layer and tag.</summary>
+    private static SceneObject ZoneOf(SceneObject bone, RagdollBone description)
+    {
+        if (string.IsNullOrEmpty(description.Zone)) return bone;
+        SceneObject? zone = null;
+        foreach (var child in bone.Children)
+            if (string.Equals(child.Name, description.Zone, StringComparison.Ordinal)) { zone = child; break; }
+        zone ??= bone.Runtime.Create(description.Zone, bone);
+        zone.Layer = bone.Layer;
+        if (description.Tag is not null || zone.Tag == "Untagged") zone.Tag = bone.Tag;
+        return zone;
     }
 
     private static void AddCollider(SceneObject o, RagdollBone bone)

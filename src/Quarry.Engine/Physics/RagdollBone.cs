@@ -56,6 +56,14 @@ public sealed class RagdollBone
     /// <summary>A surface tag for this bone alone (antlers that ring like "Wood"); null uses the ragdoll's.</summary>
     public string? Tag;
 
+    /// <summary>
+    /// The name of a child object of the bone that carries the collider instead of the bone itself (made
+    /// when missing): a hit zone such as "Head Zone" that a damage component can sit on, named for the body
+    /// part it stands for. It takes the bone's layer and tag and belongs to the bone's body. Null: the
+    /// collider goes on the bone object.
+    /// </summary>
+    public string? Zone;
+
     public RagdollJointKind Joint;
 
     /// <summary>The pivot on this bone; usually its origin, where the animation turns it.</summary>
@@ -110,6 +118,13 @@ public sealed class RagdollBone
     public RagdollBone Tagged(string tag)
     {
         Tag = tag;
+        return this;
+    }
+
+    /// <summary>Puts this bone's collider on its child object named <paramref name="zone"/> (see <see cref="Zone"/>).</summary>
+    public RagdollBone InZone(string zone)
+    {
+        Zone = zone;
         return this;
     }
 

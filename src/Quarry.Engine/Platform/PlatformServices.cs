@@ -50,6 +50,9 @@ public sealed class PlatformServices
         return false;
     }
 
+    /// <summary>Fullscreen, window size, vsync, frame cap and focus; applied by the window host.</summary>
+    public WindowControl Window { get; } = new();
+
     /// <summary>From the window's aspect as of the last drawn frame (headless: the UI's screen size).</summary>
     public ScreenOrientation Orientation => ScreenOrientations.FromSize(_runtime.Ui.ScreenSize);
 

@@ -49,6 +49,7 @@ public sealed partial class UiSystem : IOverlayDrawer
         public Matrix3x2 FromWindow; // its inverse
         public bool Turned;          // ToWindow is not the identity
         public int Clip;             // innermost circle mask over this object (its own included), or -1
+        public float Alpha;          // product of the UiGroup alphas over this object (its own included)
     }
 
     // One circle mask of the last layout pass: window pixels to its unit disc, its smaller semi-axis in
@@ -120,7 +121,7 @@ public sealed partial class UiSystem : IOverlayDrawer
             if (!canvas.Alive() || !canvas.IsActiveAndEnabled) continue;
             var scale = CanvasScale.Compute(canvas.ScaleMode, canvas.ReferenceWidth, canvas.ReferenceHeight, width, height);
             canvas.CurrentScale = scale;
-            Visit(canvas.Owner, scale.CanvasBounds, scale, null, isRoot: true, Matrix3x2.Identity, turned: false, clip: -1);
+            Visit(canvas.Owner, scale.CanvasBounds, scale, null, isRoot: true, Matrix3x2.Identity, turned: false, clip: -1, alpha: 1f);
         }
     }
 
@@ -141,9 +142,10 @@ public sealed partial class UiSystem : IOverlayDrawer
     private static readonly Comparison<UiCanvas> CanvasOrder = static (a, b) =>
         a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.Registration.CompareTo(b.Registration);
 
-    private void Visit(SceneObject o, UiBounds parent, CanvasScale scale, UiButton? enclosing, bool isRoot, Matrix3x2 toWindow, bool turned, int clip)
+    private void Visit(SceneObject o, UiBounds parent, CanvasScale scale, UiButton? enclosing, bool isRoot, Matrix3x2 toWindow, bool turned, int clip, float alpha)
     {
         if (!o.ActiveInHierarchy) return;
+        if (o.Get<UiGroup>() is { Enabled: true } group) alpha *= group.ShownAlpha;
         var rect = o.Get<UiRect>();
         // The canvas object itself is always the whole canvas, whatever UiRect it carries.
         var laidOut = rect is not null && rect.Enabled && !isRoot;
@@ -199,6 +201,7 @@ public sealed partial class UiSystem : IOverlayDrawer
             FromWindow = fromWindow,
             Turned = turned,
             Clip = clip,
+            Alpha = alpha,
         });
 
         var children = o.Children;
@@ -207,7 +210,7 @@ public sealed partial class UiSystem : IOverlayDrawer
             var child = children[i];
             // A nested canvas is a root of its own, laid out and drawn in its own turn.
             if (child.Get<UiCanvas>() is { Enabled: true }) continue;
-            Visit(child, bounds, scale, button ?? enclosing, isRoot: false, toWindow, turned, clip);
+            Visit(child, bounds, scale, button ?? enclosing, isRoot: false, toWindow, turned, clip, alpha);
         }
     }
 
@@ -253,6 +256,7 @@ public sealed partial class UiSystem : IOverlayDrawer
             var tint = node.Button?.StateTint ?? Vector4.One;
             // A disabled button's label fades with it; other states tint only the button's own graphics.
             if (node.EnclosingButton is { State: UiButtonState.Disabled } outer) tint.W *= outer.DisabledColor.W;
+            tint.W *= node.Alpha;
             var ctx = new UiPaintContext(_painter, this, node.Canvas, node.Screen, node.Scale, tint);
             // A turned object is painted upright in its own frame under the turn.
             if (node.Turned) _painter.PushTransform(node.ToWindow);
@@ -260,7 +264,7 @@ public sealed partial class UiSystem : IOverlayDrawer
             for (int c = 0; c < components.Count; c++)
                 if (components[c] is UiGraphic { Enabled: true, IsDestroyed: false } g) PaintGuarded(g, ctx);
             if (node.Button is { } b && ReferenceEquals(b, Focused) && _focusRing && b.Interactable)
-                _painter.Outline(Inflate(node.Screen, 3 * node.Scale), MathF.Max(2, 2 * node.Scale), b.FocusColor, (node.CornerRadius + 3) * node.Scale);
+                _painter.Outline(Inflate(node.Screen, 3 * node.Scale), MathF.Max(2, 2 * node.Scale), b.FocusColor with { W = b.FocusColor.W * node.Alpha }, (node.CornerRadius + 3) * node.Scale);
             if (node.Turned) _painter.PopTransform();
         }
         if (clip >= 0) SetClip(-1);

@@ -158,5 +158,6 @@ public static class GameplaySceneBuilder
         level.GameOverText = [complete.Text, failed.Text];
 
         if (devKeys) levelObject.Add<DevKeys>();
+        levelObject.Add<FocusPause>();
     }
 }

@@ -10,19 +10,21 @@ namespace Quarry.Content;
 // How content marks water, ladders and ledges for the player's movement
 // ----------------------------------------------------------------------
 // Water: one object per body of water, tag "Water", layer 18, carrying a trigger BoxCollider whose top is
-//   the surface and a WaterZone (optionally its waterPlaneTop / waterPlane surfaces, effects, sounds; see
-//   PlayerPrefab.Water). Layer 18 is outside the movement's clip mask, so the player falls into the water
-//   instead of landing on its surface. Deep enough to swim: more than 1.05 m above the bottom.
+//   the surface, and a WaterZone: Movement.MakeWater(volume, drawnSurface) adds it with its values.
+//   Layer 18 is outside the movement's clip mask, so the player falls into the water instead of landing
+//   on its surface. Deep enough to swim: more than 1.05 m above the bottom.
 // Ladder: a trigger BoxCollider around the ladder's front, from its foot to a little over its top, on
-//   layer 2 (trigger volumes: outside the clip mask, so nothing stands on it), with a Ladder component.
-//   Push forward while looking up to climb; jump and crouch climb straight up and down.
+//   layer 2 (trigger volumes: outside the clip mask, so nothing stands on it), with a Ladder component
+//   (Movement.MakeLadder). Push forward while looking up to climb; jump and crouch climb straight up and down.
 // Ledge: a trigger BoxCollider on the lip of the ledge face (layer 2) with an EdgeClimbTrigger: walking
 //   into the face pulls the player up and over. It works once; a second trigger box at the foot of the
-//   ledge with an EdgeClimbTriggerActivate (its triggerToActivate = the ledge's box) arms it again.
+//   ledge with an EdgeClimbTriggerActivate (its triggerToActivate = the ledge's box) arms it again
+//   (Movement.MakeLedge does both).
 // Fences and foliage: trigger volumes on layer 2 with FenceRustle (its clips from PlayerSounds) or
 //   FoliageRustle (clips from the player's Footsteps).
 // Surfaces underfoot: a collider's SurfaceTag (else its object's tag: "Dirt", "Wood", "Metal", "Stone",
-//   "Sand", "Grass", "Gravel"); on the terrain, the dominant paint layer (see Movement.TerrainLayers).
+//   "Sand", "Grass", "Gravel"); on the terrain, the dominant paint layer, mapped to a surface by
+//   Movement.UseTerrainSurfaces (call it with the shown environment's surface per paint layer).
 
 public static partial class PlayerPrefab
 {
@@ -45,10 +47,84 @@ public static partial class PlayerPrefab
         public static readonly int ClipMask = Layers.Mask(0, 1, 9, 10, 13);
 
         /// <summary>
-        /// Terrain paint layer indices by footstep surface; the environments paint their terrains in this
-        /// order (index: 0 grass, 1 dirt, 2 rock, 3 sand, 4 gravel).
+        /// Makes <paramref name="volume"/> (an object with a trigger BoxCollider whose top is the surface) a
+        /// body of water the player wades and swims in: tag "Water", layer 18, a WaterZone with the
+        /// under-water fog, light and sound. <paramref name="surface"/> is the surface drawn from above.
         /// </summary>
-        public const int GrassLayer = 0, DirtLayer = 1, StoneLayer = 2, SandLayer = 3, GravelLayer = 4;
+        public static WaterZone MakeWater(SceneObject volume, Transform? surface = null)
+        {
+            volume.Tag = "Water";
+            volume.Layer = WaterLayer;
+            return volume.Get<WaterZone>() ?? volume.Add<WaterZone>(w =>
+            {
+                w.underwaterSound = PlayerSounds.All.Underwater;
+                w.waterPlaneTop = surface;
+                w.rippleEmitDelay = 0.5f;              // seconds between ripples round a player standing still
+                w.underwaterFogEnabled = true;
+                w.underwaterFogMode = Engine.Rendering.FogMode.Linear;
+                w.underwaterFogColor = new Vector4(0.15f, 0.32f, 0.4f, 1f);
+                w.underwaterLinearFogStart = 0f;       // metres
+                w.underwaterLinearFogEnd = 15f;        // metres: murky water
+                w.underwaterLightEnabled = true;
+                w.underwaterLightColor = new Vector4(0.15f, 0.32f, 0.4f, 1f);
+                w.changeSunlightColor = true;
+                w.underwaterSunightColor = new Vector4(0.15f, 0.32f, 0.4f, 1f);
+            });
+        }
+
+        /// <summary>Makes <paramref name="trigger"/> (an object with a trigger BoxCollider along a ladder) a ladder the player climbs.</summary>
+        public static Ladder MakeLadder(SceneObject trigger, bool climbingSounds = true)
+        {
+            trigger.Layer = TriggerLayer;
+            return trigger.Get<Ladder>() ?? trigger.Add<Ladder>(l => l.playClimbingAudio = climbingSounds);
+        }
+
+        /// <summary>
+        /// Makes <paramref name="lip"/> (a trigger BoxCollider on the top of a face) pull the player up and
+        /// over, and, when given, <paramref name="rearm"/> (a trigger box at the foot) arm it again.
+        /// </summary>
+        public static EdgeClimbTrigger MakeLedge(SceneObject lip, SceneObject? rearm = null)
+        {
+            lip.Layer = TriggerLayer;
+            var ledge = lip.Get<EdgeClimbTrigger>() ?? lip.Add<EdgeClimbTrigger>(e => e.upwardPullForce = 0.3f);
+            if (rearm is not null)
+            {
+                rearm.Layer = TriggerLayer;
+                var box = lip.Get<BoxCollider>();
+                if (rearm.Get<EdgeClimbTriggerActivate>() is null) rearm.Add<EdgeClimbTriggerActivate>(a => a.triggerToActivate = box);
+            }
+            return ledge;
+        }
+
+        /// <summary>
+        /// Points the footsteps' terrain index fields at the paint layers of the terrain being shown:
+        /// <paramref name="surfaces"/>[i] is the surface tag of paint layer i ("Grass", "Dirt", "Stone",
+        /// "Sand", "Gravel"; anything else sounds like plain ground). Up to three layers per surface.
+        /// </summary>
+        public static void UseTerrainSurfaces(Footsteps steps, IReadOnlyList<string> surfaces)
+        {
+            int[] dirt = [-1, -1, -1], stone = [-1, -1, -1], grass = [-1, -1, -1], gravel = [-1, -1, -1], sand = [-1, -1, -1];
+            for (var layer = 0; layer < surfaces.Count; layer++)
+            {
+                var slots = surfaces[layer] switch
+                {
+                    "Dirt" => dirt,
+                    "Stone" => stone,
+                    "Grass" => grass,
+                    "Gravel" => gravel,
+                    "Sand" => sand,
+                    _ => null,
+                };
+                if (slots is null) continue;
+                var free = Array.IndexOf(slots, -1);
+                if (free >= 0) slots[free] = layer;
+            }
+            (steps.dirtTerrainIndex1, steps.dirtTerrainIndex2, steps.dirtTerrainIndex3) = (dirt[0], dirt[1], dirt[2]);
+            (steps.stoneTerrainIndex1, steps.stoneTerrainIndex2, steps.stoneTerrainIndex3) = (stone[0], stone[1], stone[2]);
+            (steps.grassTerrainIndex1, steps.grassTerrainIndex2, steps.grassTerrainIndex3) = (grass[0], grass[1], grass[2]);
+            (steps.gravelTerrainIndex1, steps.gravelTerrainIndex2, steps.gravelTerrainIndex3) = (gravel[0], gravel[1], gravel[2]);
+            (steps.sandTerrainIndex1, steps.sandTerrainIndex2, steps.sandTerrainIndex3) = (sand[0], sand[1], sand[2]);
+        }
     }
 
     static partial void AddMovement(Runtime rt, PlayerParts parts)
@@ -147,13 +223,10 @@ public static partial class PlayerPrefab
             f.climbSoundVol = 0.55f;
             f.proneStepVol = 0.5f;
             f.foliageRustleVol = 0.7f;
-            // Terrain paint layers that sound like each surface; the rest sound like plain ground.
-            f.grassTerrainIndex1 = Movement.GrassLayer;
-            f.dirtTerrainIndex1 = Movement.DirtLayer;
-            f.stoneTerrainIndex1 = Movement.StoneLayer;
-            f.sandTerrainIndex1 = Movement.SandLayer;
-            f.gravelTerrainIndex1 = Movement.GravelLayer;
         });
+        // Terrain paint layers that sound like each surface, in the engine palette's order; a shown
+        // environment with its own order sets them with Movement.UseTerrainSurfaces.
+        Movement.UseTerrainSurfaces(rig.Get<Footsteps>()!, DefaultPaintSurfaces);
         rig.Add<Animator>(a => a.Controller = WalkCycleController.Value);
         rig.Add<WalkCycle>(c => c.gaitSpeeds = [1f, 4f, 9f, 2.2f, 1f, 1.2f, 4f]);
 
@@ -161,6 +234,9 @@ public static partial class PlayerPrefab
         parts.Vitals.catchBreath = sounds.CatchBreath;
         parts.Vitals.gasp = sounds.Gasp;
     }
+
+    /// <summary>The surface of each paint layer in the engine palette's order: grass, dirt, rock, sand, gravel.</summary>
+    public static readonly IReadOnlyList<string> DefaultPaintSurfaces = ["Grass", "Dirt", "Stone", "Sand", "Gravel"];
 
     // ---- the walk cycle: head bob and footfalls --------------------------------------------------
 
@@ -170,17 +246,20 @@ public static partial class PlayerPrefab
     {
         var c = new AnimatorController("Walk Cycle").AddInt(WalkCycle.GaitParameter);
         var layer = c.AddLayer("Gait");
-        // Gait by gait: cycle seconds, the footfalls in it, bob depth (m) and sway (degrees of roll).
+        // Gait by gait: cycle seconds, the footfalls in it, bob depth (m) and sway. The camera adds the
+        // sway to its roll every frame and pulls the roll back toward level at its return rate, so the
+        // roll it settles at is about 19 times the keyed value at 60 frames a second: 0.035 rocks the
+        // view by some 0.65 degrees.
         var idle = layer.AddState("Idle", Gait("Idle", 2.4f, [], 0.004f, 0f));
         var states = new[]
         {
             idle,
-            layer.AddState("Walk", Gait("Walk", 0.9f, [0.2f, 0.65f], 0.03f, 0.6f)),
-            layer.AddState("Run", Gait("Run", 0.62f, [0.14f, 0.45f], 0.05f, 1.1f)),
-            layer.AddState("Crouch", Gait("Crouch", 1.2f, [0.3f, 0.9f], 0.02f, 0.5f)),
-            layer.AddState("Prone", Gait("Prone", 1.6f, [0.4f, 1.2f], 0.03f, 1.4f)),
-            layer.AddState("Climb", Gait("Climb", 1f, [0.25f, 0.75f], 0.02f, 0.8f)),
-            layer.AddState("Swim", Gait("Swim", 1.6f, [0.5f, 1.3f], 0.05f, 1.2f)),
+            layer.AddState("Walk", Gait("Walk", 0.9f, [0.2f, 0.65f], 0.03f, 0.035f)),
+            layer.AddState("Run", Gait("Run", 0.62f, [0.14f, 0.45f], 0.05f, 0.06f)),
+            layer.AddState("Crouch", Gait("Crouch", 1.2f, [0.3f, 0.9f], 0.02f, 0.03f)),
+            layer.AddState("Prone", Gait("Prone", 1.6f, [0.4f, 1.2f], 0.03f, 0.07f)),
+            layer.AddState("Climb", Gait("Climb", 1f, [0.25f, 0.75f], 0.02f, 0.04f)),
+            layer.AddState("Swim", Gait("Swim", 1.6f, [0.5f, 1.3f], 0.05f, 0.06f)),
         };
         layer.DefaultState = idle;
         for (var gait = 0; gait < states.Length; gait++)

@@ -231,6 +231,11 @@ public sealed class FPSRigidBodyWalker : Component
     private SphereCollider? _sphere;
     private PhysicsMaterial? _material;
     private bool _poolMissingLogged;
+    private SceneObject? _carrier;
+    private Vector3 _carrierLastPos;
+
+    /// <summary>How fast the platform the body rides is going (zero when not riding), from its last step.</summary>
+    public Vector3 carrierVelocity;
 
     /// <summary>The rigid body, once enabled.</summary>
     public PhysicsBody? Body => _body;
@@ -569,6 +574,7 @@ public sealed class FPSRigidBodyWalker : Component
         WeaponBehaviorComponent = player.WeaponBehaviorComponent;
         UpdateVolumes(capsule);
         velocity = body.Velocity;
+        TrackCarrier(dt);
 
         if (player.hitPoints > 1f) ReadMoveInput(input, player, now, dt);
         HideWeapon();
@@ -1121,7 +1127,8 @@ public sealed class FPSRigidBodyWalker : Component
                 * (speed * speedAmtX * speedAmtY * crouchSpeedAmt * proneSpeedAmt * zoomSpeedAmt);
             if (!(capsuleTooSteep && rayTooSteep && !climbing && !swimming))
             {
-                var change = moveDirection - velocity;
+                // On a platform the body moves with it: stand still and it is the platform's speed that is kept.
+                var change = moveDirection + carrierVelocity - velocity;
                 change.X = Math.Clamp(change.X, -maxVelocityChange, maxVelocityChange);
                 change.Z = Math.Clamp(change.Z, -maxVelocityChange, maxVelocityChange);
                 change.Y = ClimbVertical();
@@ -1257,6 +1264,25 @@ public sealed class FPSRigidBodyWalker : Component
         parentState = false;
         inWater = false;
         lowpos = Transform.Position.Y;
+    }
+
+    // The body rides a platform by its contact; the movement force, which steers the body's velocity
+    // toward where the player walks, must steer it relative to the platform or it would brake the ride.
+    private void TrackCarrier(float dt)
+    {
+        var carrier = playerParented ? Owner.Parent : null;
+        if (carrier is null || !carrier.Alive() || !(dt > 0f))
+        {
+            _carrier = null;
+            carrierVelocity = Vector3.Zero;
+            return;
+        }
+        var at = carrier.Transform.Position;
+        carrierVelocity = ReferenceEquals(carrier, _carrier) ? (at - _carrierLastPos) / dt : Vector3.Zero;
+        if (!float.IsFinite(carrierVelocity.X + carrierVelocity.Y + carrierVelocity.Z)) carrierVelocity = Vector3.Zero;
+        carrierVelocity.Y = 0f;
+        _carrier = carrier;
+        _carrierLastPos = at;
     }
 
     private static bool IsPlatform(SceneObject other, PhysicsBody? body) =>

@@ -36,6 +36,10 @@ namespace Quarry.Weapons
         public float switchTime = -16f;
         public bool switching;
         public bool pullGrenadeState, grenadeThrownState, offhandThrowActive;
+
+        // ---- read and written by the water (helper B) ----
+        /// <summary>Muzzle flash colour under water; the water gives it its fog colour when the view goes under.</summary>
+        public Vector4 waterMuzzleFlashColor;
     }
 
     /// <summary>Stand-in for the weapon pivot: the free-aim modes.</summary>

@@ -3,6 +3,7 @@ using Quarry.Engine;
 using Quarry.Engine.Audio;
 using Quarry.Engine.Physics;
 using Quarry.Engine.Rendering;
+using Quarry.Weapons;
 using Quarry.WorldSupport;
 
 namespace Quarry.Player;
@@ -80,6 +81,7 @@ public sealed class WaterZone : Component
     public FPSRigidBodyWalker? FPSWalkerComponent;
     public Footsteps? FootstepsComponent;
     public CameraControl? CameraControlComponent;
+    public PlayerWeapons? PlayerWeaponsComponent;
 
     private Collider? _volume;
     private readonly List<ParticleEmitter> _emitters = new();
@@ -97,6 +99,7 @@ public sealed class WaterZone : Component
         weaponObj = CameraControlComponent?.weaponObj;
         FPSWalkerComponent = playerObj?.Get<FPSRigidBodyWalker>();
         FootstepsComponent = FPSWalkerComponent?.CameraObj?.Get<Footsteps>() ?? mainCameraObj?.Parent?.Get<Footsteps>();
+        PlayerWeaponsComponent = weaponObj?.Get<PlayerWeapons>();
 
         // The lean capsule reaches out of the body sideways; it must not count as the player in the water.
         var lean = FPSWalkerComponent?.leanObj?.Get<Collider>();
@@ -290,6 +293,7 @@ public sealed class WaterZone : Component
         if (audioSource?.Clip is not null) audioSource.Play();
         foreach (var s in aboveWaterAudioSources) s?.Pause();
         bubblesEffect?.SetActive(true);
+        if (PlayerWeaponsComponent.Alive()) PlayerWeaponsComponent!.waterMuzzleFlashColor = underwaterFogColor;
         var settings = Runtime.Rendering.Settings;
         if (underwaterFogEnabled)
         {

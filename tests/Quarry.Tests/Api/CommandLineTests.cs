@@ -14,6 +14,15 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void The_viewer_and_its_exhibit_are_read()
+    {
+        var cl = CommandLine.Parse(new[] { "--viewer", "--exhibit", "deer:run", "--frames", "30", "--screenshot", "deer.png" }, out var error);
+        Assert.Null(error);
+        Assert.Equal(new CommandLine { Viewer = true, Exhibit = "deer:run", Frames = 30, ScreenshotPath = "deer.png" }, cl);
+        Assert.False(CommandLine.Parse(new[] { "--scene", "1" }, out _)!.Viewer);
+    }
+
+    [Fact]
     public void Developer_keys_are_off_unless_asked_for()
     {
         Assert.False(CommandLine.Parse(new[] { "--headless", "--scene", "1" }, out _)!.Dev);
@@ -30,6 +39,9 @@ public class CommandLineTests
     [Theory]
     [InlineData("--headless=yes")]
     [InlineData("--dev=1")]
+    [InlineData("--viewer=1")]
+    [InlineData("--exhibit", "deer")]
+    [InlineData("--viewer", "--exhibit")]
     [InlineData("--scene=")]
     [InlineData("--bogus")]
     [InlineData("--scene")]

@@ -109,6 +109,8 @@ public class LevelFlowTests
     {
         var s = new LevelScene(store => { store.SetInt("Level", 2); store.SetInt("Ammo0", 6); });
         s.StartHunt();
+        // The ad manager asks for its first video three seconds of play after the network started.
+        s.StepSeconds(4);
         s.Kill(2);
         s.DieToReviveOffer();
         var loads = s.Runtime.Scenes.LoadCount;
@@ -116,8 +118,8 @@ public class LevelFlowTests
         s.Press("Watch Video Button");
         Assert.True(s.Level.videobool);
         Assert.Equal(1f, s.Runtime.Time.Scale);
-        // The stand-in ad manager reports a failure at once; here the video plays and earns its reward.
-        s.Runtime.Store.SetInt("reward", 1);
+        // The video plays to its end and earns its reward.
+        s.StepUntil(() => s.Store("reward") == 1, what: "the reward");
         s.Writes.Clear();
         s.Step(2);
 
@@ -146,8 +148,10 @@ public class LevelFlowTests
         s.StartHunt();
         s.DieToReviveOffer();
         Assert.False(s.Level.videoerror!.ActiveInHierarchy);
+        s.Runtime.HouseAds!.Settings.FailRate = 1;
         s.Press("Watch Video Button");
-        s.Step();
+        // The failure reaches the store at the network's delivery point, and the level a frame later.
+        s.Step(2);
         Assert.True(s.Level.videoerror.ActiveInHierarchy);
         Assert.True(s.Shown(RevivePanel));
         Assert.False(s.Level.videobool);

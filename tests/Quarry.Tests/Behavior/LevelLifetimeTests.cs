@@ -48,13 +48,16 @@ public class LevelLifetimeTests
     }
 
     [Fact]
-    public void The_stand_in_ad_manager_has_no_interstitial_and_reports_every_video_as_failed()
+    public void Before_the_hunt_of_a_level_run_on_its_own_no_ad_has_loaded_and_a_video_reports_failure()
     {
         var s = new LevelScene();
         s.Step();
         s.Ads.ShowInterstitial();
+        Assert.False(s.Ads.ShowIntestetial);
         Assert.Equal(0, s.Store("reward"));
         s.Ads.showRewardedVideo();
+        // The network answers at its delivery point in the frame, never inside the call.
+        s.Step();
         Assert.Equal(2, s.Store("reward"));
     }
 

@@ -1,6 +1,7 @@
 using Quarry.Engine;
 using Quarry.Engine.Hosts;
 using Quarry.Engine.Input;
+using Quarry.Engine.UI;
 
 namespace Quarry.Tests.Behavior;
 
@@ -26,14 +27,23 @@ public class SceneSmokeTests
     }
 
     [Fact]
-    public void The_menu_play_button_loads_the_gameplay_scene_from_the_keyboard()
+    public void The_menu_leads_to_the_gameplay_scene_from_the_keyboard()
     {
         var (rt, host) = Start(Game.MenuScene);
         host.Step();
-        host.Input.Tap(Key.Tab); // focus the first button
+        host.Input.Tap(Key.Enter); // agree to the privacy policy
+        host.Step(2);
+        host.Input.Tap(Key.Enter); // play: the shop
+        host.Step(2);
+        for (var i = 0; i < 20 && rt.Ui.Focused?.Owner.Name != "Continue Button"; i++)
+        {
+            host.Input.Tap(Key.Tab);
+            host.Step(2);
+        }
+        host.Input.Tap(Key.Enter); // to the level select, the current level focused
         host.Step(2);
         host.Input.Tap(Key.Enter);
-        host.Step(2);
+        host.StepSeconds(1.2);
         Assert.Equal(Game.GameplayScene, rt.Scenes.Current);
     }
 

@@ -89,20 +89,15 @@ public sealed partial class PlayerScene
     public WaterZone Water(float surface, float floor = 0f, float halfSize = 6f, float x = 0f, float z = 0f, Action<WaterZone>? setup = null)
     {
         var o = Runtime.Create("Water");
-        o.Tag = "Water";
-        o.Layer = PlayerPrefab.Movement.WaterLayer;
         o.Transform.Position = new Vector3(x, (surface + floor) / 2, z);
         o.Add<BoxCollider>(b =>
         {
             b.IsTrigger = true;
             b.Size = new Vector3(2 * halfSize, surface - floor, 2 * halfSize);
         });
-        return o.Add<WaterZone>(w =>
-        {
-            w.underwaterSound = PlayerSounds.All.Underwater;
-            w.underwaterFogEnabled = true;
-            setup?.Invoke(w);
-        });
+        var water = PlayerPrefab.Movement.MakeWater(o);
+        setup?.Invoke(water);
+        return water;
     }
 
     /// <summary>A slab <paramref name="height"/> thick lying on the field: ground to stand on that high up.</summary>
@@ -115,28 +110,26 @@ public sealed partial class PlayerScene
     public Ladder Ladder(float z, float height)
     {
         var o = Runtime.Create("Ladder");
-        o.Layer = PlayerPrefab.Movement.TriggerLayer;
         o.Transform.Position = new Vector3(0f, height / 2 + 0.3f, z + 0.45f);
         o.Add<BoxCollider>(b =>
         {
             b.IsTrigger = true;
             b.Size = new Vector3(1.2f, height + 0.6f, 0.9f);
         });
-        return o.Add<Ladder>();
+        return PlayerPrefab.Movement.MakeLadder(o);
     }
 
     /// <summary>A ledge trigger on the face of a block whose face is at z = <paramref name="z"/> and top at <paramref name="top"/>.</summary>
     public EdgeClimbTrigger Ledge(float z, float top, float depth = 0.8f)
     {
         var o = Runtime.Create("Ledge");
-        o.Layer = PlayerPrefab.Movement.TriggerLayer;
         o.Transform.Position = new Vector3(0f, top - 0.4f, z + depth / 2);
         o.Add<BoxCollider>(b =>
         {
             b.IsTrigger = true;
             b.Size = new Vector3(2f, 1.6f, depth);
         });
-        return o.Add<EdgeClimbTrigger>();
+        return PlayerPrefab.Movement.MakeLedge(o);
     }
 
     /// <summary>

@@ -56,8 +56,13 @@ internal sealed unsafe class SpriteTextureCache : IDisposable
         return entry.Texture;
     }
 
-    private static void ApplyFilter(Entry e) =>
+    private static void ApplyFilter(Entry e)
+    {
         Raylib.SetTextureFilter(e.Texture, e.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+        // A sprite is drawn once inside its rectangle, never tiled: wrapping would blend the far edge's
+        // texels into each edge under smooth sampling (a dark seam down a fading band).
+        Raylib.SetTextureWrap(e.Texture, TextureWrap.Clamp);
+    }
 
     private static Texture2D Upload(UiSprite sprite)
     {

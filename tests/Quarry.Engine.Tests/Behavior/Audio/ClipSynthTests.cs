@@ -41,6 +41,50 @@ public class ClipSynthTests
     }
 
     [Fact]
+    public void A_contour_rises_holds_and_falls_through_its_points()
+    {
+        // A howl's shape: 300 Hz rising to 600 over half a second, held, then down to 400.
+        var s = ClipSynth.Contour(Waveform.Sine, 2f, [(0f, 300f), (0.5f, 600f), (1.5f, 600f), (2f, 400f)]).Samples;
+        var tenth = s.Length / 20; // a tenth of a second
+        Assert.InRange(ZeroCrossings(s, 0, tenth / 5), 10, 14);                        // ~300 Hz at the start
+        Assert.InRange(ZeroCrossings(s, s.Length / 2, s.Length / 2 + tenth), 116, 124); // held at 600 Hz
+        Assert.InRange(ZeroCrossings(s, s.Length - tenth / 5, s.Length), 14, 18);      // ~400 Hz at the end
+        // Before its first point and after its last the pitch holds.
+        var held = ClipSynth.Contour(Waveform.Sine, 1f, [(0.5f, 500f)]).Samples;
+        Assert.InRange(ZeroCrossings(held), 996, 1004);
+    }
+
+    [Fact]
+    public void Vibrato_and_jitter_wobble_a_contour_about_its_pitch_the_same_way_for_a_seed()
+    {
+        var plain = ClipSynth.Contour(Waveform.Saw, 1f, [(0f, 400f)]).Samples.ToArray();
+        var rough = ClipSynth.Contour(Waveform.Saw, 1f, [(0f, 400f)], vibratoHz: 6f, vibratoCents: 60f, jitterCents: 40f, seed: 5).Samples.ToArray();
+        Assert.Equal(rough, ClipSynth.Contour(Waveform.Saw, 1f, [(0f, 400f)], 6f, 60f, 40f, seed: 5).Samples.ToArray());
+        Assert.NotEqual(plain, rough);
+        // Over the whole second it averages out near the held pitch.
+        Assert.InRange(ZeroCrossings(rough), 770, 830);
+        Assert.Throws<ArgumentException>(() => ClipSynth.Contour(Waveform.Sine, 1f, []));
+        Assert.Throws<ArgumentOutOfRangeException>(() => ClipSynth.Contour(Waveform.Sine, 1f, [(0f, float.NaN)]));
+    }
+
+    [Fact]
+    public void Formants_keep_the_bands_of_a_voice_and_tremolo_dips_its_level()
+    {
+        // Noise through one formant at 700 Hz passes a 700 Hz tone's band and cuts one at 5 kHz.
+        var low = ClipSynth.Sine(700f, 0.5f).Formants(new Formant(700f, 4f));
+        var high = ClipSynth.Sine(5000f, 0.5f).Formants(new Formant(700f, 4f));
+        Assert.True(Rms(low.Samples, 4800) > 5 * Rms(high.Samples, 4800));
+        // Two formants add.
+        var both = ClipSynth.Sine(700f, 0.5f).Formants(new Formant(700f, 4f), new Formant(700f, 4f, Gain: 0.5f));
+        Assert.InRange(Rms(both.Samples, 4800) / Rms(low.Samples, 4800), 1.45f, 1.55f);
+
+        var steady = ClipSynth.Sine(1000f, 1f);
+        var wobbling = steady.Copy().Tremolo(30f, 0.8f);
+        // Full depth at the dips, untouched at the peaks: the average level falls by about the half depth.
+        Assert.InRange(Rms(wobbling.Samples) / Rms(steady.Samples), 0.55f, 0.7f);
+    }
+
+    [Fact]
     public void Noise_is_the_same_for_a_seed_and_differs_between_seeds()
     {
         var a = ClipSynth.Noise(0.1f, seed: 3).Samples.ToArray();

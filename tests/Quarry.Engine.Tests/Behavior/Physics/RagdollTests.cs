@@ -157,6 +157,40 @@ public class RagdollTests
     }
 
     [Fact]
+    public void A_bone_whose_collider_sits_on_a_named_zone_is_hit_there_and_moves_as_one_with_it()
+    {
+        var s = new PhysicsScene();
+        s.Ground();
+        var root = s.Object("Boar", Vector3.Zero);
+        var chest = s.Object("Chest", new Vector3(0, 1, 0), parent: root);
+        var head = s.Object("Head", new Vector3(0, 1, -1), parent: chest);
+        // A zone already made by the model keeps its own tag; a missing one is made.
+        s.Object("Head Zone", new Vector3(0, 1, -1), tag: "Bone", parent: head);
+        var ragdoll = Ragdoll.Build(root, new[]
+        {
+            RagdollBone.Box("Chest", new Vector3(0.6f, 0.6f, 0.8f), 40f).InZone("Chest Zone"),
+            RagdollBone.Sphere("Head", 0.2f, 5f).BallSocket("Chest", -Vector3.UnitZ, 30f, 10f).InZone("Head Zone"),
+        }, layer: 13, tag: "Flesh");
+
+        var chestZone = chest.FindChild("Chest Zone")!;
+        Assert.Null(chest.Get<Collider>());
+        s.Step();
+        Assert.Same(ragdoll.Bodies[0], chestZone.Get<Collider>()!.AttachedBody);
+        foreach (var (from, zone, tag) in new[] { (new Vector3(0, 5, 0), "Chest Zone", "Flesh"), (new Vector3(0, 5, -1), "Head Zone", "Bone") })
+        {
+            s.Step();
+            Assert.True(s.Physics.CastRay(from, -Vector3.UnitY, out var hit, 10f, Layers.Mask(13)), $"no {zone}");
+            Assert.Equal((zone, tag, 13), (hit.Object.Name, hit.Tag, hit.Layer));
+            Assert.Same(ragdoll.Bodies[zone == "Chest Zone" ? 0 : 1], hit.Body);
+        }
+        // Limp, the zone still belongs to its bone's body: it falls with it rather than staying in the air.
+        ragdoll.GoLimp();
+        s.StepSeconds(2);
+        Assert.True(chestZone.Transform.Position.Y < 0.6f, $"the chest zone hangs at {chestZone.Transform.Position}");
+        Assert.Equal(chest.Transform.Position, chestZone.Transform.Position);
+    }
+
+    [Fact]
     public void Bones_of_a_living_creature_follow_its_animated_root()
     {
         var s = new PhysicsScene();
