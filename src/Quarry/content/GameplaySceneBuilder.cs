@@ -92,7 +92,7 @@ public static class GameplaySceneBuilder
         spawner.SetActive(false);
         spawner.Add<WildlifeHunt>(h =>
         {
-            h.templates = Enum.GetValues<Species>().Select(sp => WildlifeSpecies.Build(rt, sp)).ToArray();
+            h.templates = Enum.GetValues<AnimalKind>().Select(sp => WildlifeSpecies.Build(rt, sp)).ToArray();
             h.spawnPoints = sites.Select(s => s.SpawnPoints.ToList()).ToList();
             h.routes = sites.Select(s => s.Routes.Select(r => r.Get<WaypointGroup>() ?? r.Add<WaypointGroup>()).ToList()).ToList();
         });

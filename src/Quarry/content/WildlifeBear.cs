@@ -1,5 +1,5 @@
+using Quarry.Content.Animals;
 using Quarry.Engine;
-using Quarry.Engine.Rendering;
 using Quarry.Wildlife;
 
 namespace Quarry.Content;
@@ -11,7 +11,7 @@ public static class WildlifeBear
 
     public static SceneObject Build(Runtime rt)
     {
-        var body = WildlifeSpecies.StandInBody(rt, Name, 2.2f, 1.3f, new Color32(78, 52, 34, 255));
+        var body = BearPrefab.Build(rt);
         WildlifeSpecies.Wire(body, ai =>
         {
             ai.factionNum = 1;                          // ignores the hunter until provoked

@@ -1,5 +1,5 @@
+using Quarry.Content.Animals;
 using Quarry.Engine;
-using Quarry.Engine.Rendering;
 using Quarry.Wildlife;
 
 namespace Quarry.Content;
@@ -11,7 +11,7 @@ public static class WildlifeBoar
 
     public static SceneObject Build(Runtime rt)
     {
-        var body = WildlifeSpecies.StandInBody(rt, Name, 1.4f, 0.9f, new Color32(64, 54, 46, 255));
+        var body = BoarPrefab.Build(rt);
         WildlifeSpecies.Wire(body, ai =>
         {
             ai.factionNum = 1;                          // ignores the hunter until provoked

@@ -1,5 +1,5 @@
+using Quarry.Content.Animals;
 using Quarry.Engine;
-using Quarry.Engine.Rendering;
 using Quarry.Wildlife;
 
 namespace Quarry.Content;
@@ -11,7 +11,7 @@ public static class WildlifeDeer
 
     public static SceneObject Build(Runtime rt)
     {
-        var body = WildlifeSpecies.StandInBody(rt, Name, 1.7f, 1.3f, new Color32(150, 105, 65, 255));
+        var body = DeerPrefab.Build(rt);
         WildlifeSpecies.Wire(body, ai =>
         {
             ai.factionNum = 1;                          // ignores the hunter until provoked

@@ -1,7 +1,7 @@
 using System.Numerics;
+using Quarry.Content.Animals;
 using Quarry.Engine;
 using Quarry.Engine.Audio;
-using Quarry.Engine.Rendering;
 using Quarry.Wildlife;
 
 namespace Quarry.Content;
@@ -18,7 +18,7 @@ public static class WildlifeDog
     /// <summary>The dog, live at <paramref name="position"/>: body, agent, and the bark lines.</summary>
     public static AI Build(Runtime rt, Vector3 position, float yaw = 0f)
     {
-        var body = WildlifeSpecies.StandInBody(rt, Name, 0.95f, 0.6f, new Color32(150, 110, 60, 255));
+        var body = DogPrefab.Build(rt);
         WildlifeSpecies.Wire(body, ai =>
         {
             ai.factionNum = 1;                          // the hunter's side

@@ -13,7 +13,7 @@ namespace Quarry.Content;
 /// </summary>
 public sealed class WildlifeHunt : Component
 {
-    /// <summary>One template per species, by <see cref="Species"/> number.</summary>
+    /// <summary>One template per species, by <see cref="AnimalKind"/> number.</summary>
     public SceneObject[] templates = [];
     /// <summary>Per environment (the level controller's order): its spawn points.</summary>
     public List<List<SceneObject>> spawnPoints = new();

@@ -7,7 +7,7 @@ namespace Quarry.Content;
 public static class WildlifeSpawnTables
 {
     /// <summary>One line of a level's table: how many of a species, in groups of up to <paramref name="Group"/>.</summary>
-    public readonly record struct Entry(Species Species, int Count, int Group);
+    public readonly record struct Entry(AnimalKind Species, int Count, int Group);
 
     /// <summary>Animals beyond the objective, so a miss or a lost animal does not end the hunt.</summary>
     public const int Spare = 2;
@@ -22,9 +22,9 @@ public static class WildlifeSpawnTables
         var wolves = level >= 2 ? Math.Min(2 + (level - 2) / 2, 6) : 0;
         var boar = Math.Max(1, (total - bears - wolves) / 3);
         var deer = Math.Max(1, total - bears - wolves - boar);
-        var list = new List<Entry> { new(Species.Deer, deer, 3), new(Species.Boar, boar, 2) };
-        if (wolves > 0) list.Add(new(Species.Wolf, wolves, 3));
-        if (bears > 0) list.Add(new(Species.Bear, bears, 1));
+        var list = new List<Entry> { new(AnimalKind.Deer, deer, 3), new(AnimalKind.Boar, boar, 2) };
+        if (wolves > 0) list.Add(new(AnimalKind.Wolf, wolves, 3));
+        if (bears > 0) list.Add(new(AnimalKind.Bear, bears, 1));
         return list.ToArray();
     }
 

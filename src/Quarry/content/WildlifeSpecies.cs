@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quarry.Content.Animals;
 using Quarry.Engine;
 using Quarry.Engine.Animation;
 using Quarry.Engine.Navigation;
@@ -9,7 +10,7 @@ using Quarry.Wildlife;
 namespace Quarry.Content;
 
 /// <summary>The game's species, in the order the spawn tables name them.</summary>
-public enum Species { Deer = 0, Boar = 1, Wolf = 2, Bear = 3 }
+public enum AnimalKind { Deer = 0, Boar = 1, Wolf = 2, Bear = 3 }
 
 /// <summary>
 /// What every species' wiring does alike: the agent and its navigation agent on the root, the health, the
@@ -35,11 +36,11 @@ public static class WildlifeSpecies
     }
 
     /// <summary>The template of a species, by the spawn tables' name for it.</summary>
-    public static SceneObject Build(Runtime rt, Species species) => species switch
+    public static SceneObject Build(Runtime rt, AnimalKind species) => species switch
     {
-        Species.Deer => WildlifeDeer.Build(rt),
-        Species.Boar => WildlifeBoar.Build(rt),
-        Species.Wolf => WildlifeWolf.Build(rt),
+        AnimalKind.Deer => WildlifeDeer.Build(rt),
+        AnimalKind.Boar => WildlifeBoar.Build(rt),
+        AnimalKind.Wolf => WildlifeWolf.Build(rt),
         _ => WildlifeBear.Build(rt),
     };
 
@@ -58,7 +59,20 @@ public static class WildlifeSpecies
         animal.Add<NPCAttack>(attack);
         var damage = animal.Add<CharacterDamage>(health);
         damage.AIComponent = ai;
-        if (wound is not null) animal.Add<Wound>(wound);
+        var w = wound is null ? null : animal.Add<Wound>(wound);
+        // The species' voice cries out when hurt and at death; the animator plays the hit and the fall.
+        if (animal.Get<AnimalVoice>() is { } voice)
+        {
+            damage.onDie += voice.Death;
+            if (w is not null) w.onHurt += voice.Pain;
+        }
+        if (w is not null)
+        {
+            w.hitTrigger = AnimalAnimations.HitTrigger;
+            w.deadBool = AnimalAnimations.Dead;
+            w.onHurt += w.Flinch;
+            damage.onDie += w.Fall;
+        }
         var zones = new List<SceneObject>();
         Collect(animal, zones);
         foreach (var z in zones)
@@ -82,55 +96,5 @@ public static class WildlifeSpecies
             if (c.Name.EndsWith(" Zone", StringComparison.Ordinal) || c.Name.Contains(" Zone ", StringComparison.Ordinal)) into.Add(c);
             Collect(c, into);
         }
-    }
-
-    // ---- the body each species is drawn with until the animals' own models are in the scene ----------
-
-    private static readonly AnimatorController StandInController = BuildController();
-
-    /// <summary>
-    /// A simple four-legged body of <paramref name="length"/> metres: trunk, head and legs as boxes, each a
-    /// hit zone with a kinematic body (so the animal dies as a ragdoll), and an animator with
-    /// "AnimState" and "Attack".
-    /// </summary>
-    public static SceneObject StandInBody(Runtime rt, string name, float length, float height, Color32 coat)
-    {
-        var root = rt.CreateTemplate(name);
-        var material = new Material(name) { Color = new Vector4(coat.R / 255f, coat.G / 255f, coat.B / 255f, 1f) };
-        void Part(string part, Vector3 centre, Vector3 size)
-        {
-            var o = rt.Create(part, root);
-            o.Transform.LocalPosition = centre;
-            o.Add<BoxCollider>(b => b.Size = size);
-            o.Add<PhysicsBody>(b => { b.Kinematic = true; b.Mass = 10f; });
-            o.Add<MeshRenderer>(r => { r.Mesh = MeshShapes.Box(size); r.Material = material; });
-        }
-        var trunkY = height * 0.62f;
-        var trunk = new Vector3(height * 0.4f, height * 0.4f, length * 0.36f);
-        Part("Chest Zone", new Vector3(0, trunkY, -length * 0.18f), trunk);
-        Part("Haunch Zone", new Vector3(0, trunkY, length * 0.18f), trunk);
-        Part("Head Zone", new Vector3(0, height * 0.9f, -length * 0.45f), new Vector3(height * 0.25f, height * 0.25f, length * 0.22f));
-        var legSize = new Vector3(height * 0.12f, height * 0.45f, height * 0.12f);
-        var legX = height * 0.15f;
-        var legZ = length * 0.28f;
-        Part("Leg Zone FrontLeft", new Vector3(-legX, height * 0.22f, -legZ), legSize);
-        Part("Leg Zone FrontRight", new Vector3(legX, height * 0.22f, -legZ), legSize);
-        Part("Leg Zone HindLeft", new Vector3(-legX, height * 0.22f, legZ), legSize);
-        Part("Leg Zone HindRight", new Vector3(legX, height * 0.22f, legZ), legSize);
-        root.Add<Animator>(a => a.Controller = StandInController);
-        return root;
-    }
-
-    private static AnimatorController BuildController()
-    {
-        var c = new AnimatorController("Stand-in Animal").AddInt(AI.AnimStateParam).AddTrigger(AI.AttackTrigger);
-        var layer = c.AddLayer("Base");
-        var clip = new AnimationClip("Pose");
-        for (var i = 0; i < 4; i++)
-        {
-            var s = layer.AddState("S" + i, clip);
-            layer.AddAnyStateTransition(s, 0.1f).When(AI.AnimStateParam, AnimatorConditionMode.Equals, i);
-        }
-        return c;
     }
 }

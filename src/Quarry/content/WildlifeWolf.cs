@@ -1,5 +1,5 @@
+using Quarry.Content.Animals;
 using Quarry.Engine;
-using Quarry.Engine.Rendering;
 using Quarry.Wildlife;
 
 namespace Quarry.Content;
@@ -11,7 +11,7 @@ public static class WildlifeWolf
 
     public static SceneObject Build(Runtime rt)
     {
-        var body = WildlifeSpecies.StandInBody(rt, Name, 1.5f, 0.85f, new Color32(120, 118, 112, 255));
+        var body = WolfPrefab.Build(rt);
         WildlifeSpecies.Wire(body, ai =>
         {
             ai.factionNum = 1;                          // ignores the hunter until provoked

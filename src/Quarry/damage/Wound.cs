@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quarry.Engine;
+using Quarry.Engine.Animation;
 using Quarry.Engine.Rendering;
 
 namespace Quarry.Wildlife;
@@ -43,6 +44,13 @@ public sealed class Wound : Component
     /// <summary>Drops laid since the animal was made, for checks.</summary>
     public int dropsLaid;
 
+    /// <summary>Animator trigger played at a hit that leaves the animal alive; empty for none.</summary>
+    public string hitTrigger = "";
+    /// <summary>Animator bool set at death; empty for none.</summary>
+    public string deadBool = "";
+
+    /// <summary>Raised at every hit that leaves the animal alive (its cry, its flinch).</summary>
+    public Action? onHurt;
     /// <summary>The scene's shared trail the drops are laid from.</summary>
     public BloodTrail? Trail;
 
@@ -58,6 +66,8 @@ public sealed class Wound : Component
         var now = Now;
         if (!Bleeding) _lastDrop = Transform.Position + new Vector3(dropSpacing * 2f, 0f, 0f);
         bleedUntil = now + bleedTime;
+        try { onHurt?.Invoke(); }
+        catch (Exception e) { Log.Error($"Wound: a hurt listener on '{Owner.Name}' threw: {e.Message}"); }
         if (!byPlayer || ai.playerTransform is null) return;
         switch (reaction)
         {
@@ -112,6 +122,19 @@ public sealed class Wound : Component
             if (Vector3.Distance(other.Transform.Position, Transform.Position) > packRadius) continue;
             TurnOnHunter(other);
         }
+    }
+
+    /// <summary>Plays the hit on the animator.</summary>
+    public void Flinch()
+    {
+        if (hitTrigger.Length > 0) Get<Animator>()?.SetTrigger(hitTrigger);
+    }
+
+    /// <summary>Plays the fall on the animator; the bleeding stops.</summary>
+    public void Fall()
+    {
+        if (deadBool.Length > 0) Get<Animator>()?.SetBool(deadBool, true);
+        bleedUntil = -1f;
     }
 
     protected override void OnFrame()

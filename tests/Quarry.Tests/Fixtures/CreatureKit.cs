@@ -70,7 +70,8 @@ public static class CreatureKit
     }
 
     /// <summary>The zone of that name on a kit creature.</summary>
-    public static LocationDamage Zone(AI creature, string name) => creature.Owner.FindChild(name)!.Get<LocationDamage>()!;
+    public static LocationDamage Zone(AI creature, string name) =>
+        (creature.Owner.FindChild(name) ?? creature.Owner.FindDescendant(name))!.Get<LocationDamage>()!;
 
     /// <summary>A creature template for spawners, built as the scene's creatures are, with health and zones.</summary>
     public static SceneObject Template(Runtime rt, string name = "Creature Template", Action<AI>? configure = null, bool ragdoll = true)

@@ -26,17 +26,17 @@ public class HuntTests
     [Fact]
     public void Later_levels_bring_wolves_and_then_a_bear()
     {
-        Assert.DoesNotContain(WildlifeSpawnTables.For(0), e => e.Species is Species.Wolf or Species.Bear);
-        Assert.Contains(WildlifeSpawnTables.For(2), e => e.Species == Species.Wolf);
-        Assert.Contains(WildlifeSpawnTables.For(4), e => e.Species == Species.Bear);
+        Assert.DoesNotContain(WildlifeSpawnTables.For(0), e => e.Species is AnimalKind.Wolf or AnimalKind.Bear);
+        Assert.Contains(WildlifeSpawnTables.For(2), e => e.Species == AnimalKind.Wolf);
+        Assert.Contains(WildlifeSpawnTables.For(4), e => e.Species == AnimalKind.Bear);
     }
 
     [Theory]
-    [InlineData(Species.Deer)]
-    [InlineData(Species.Boar)]
-    [InlineData(Species.Wolf)]
-    [InlineData(Species.Bear)]
-    public void Each_species_is_a_faction_one_creature_with_one_kill_path_and_zoned_hits(Species species)
+    [InlineData(AnimalKind.Deer)]
+    [InlineData(AnimalKind.Boar)]
+    [InlineData(AnimalKind.Wolf)]
+    [InlineData(AnimalKind.Bear)]
+    public void Each_species_is_a_faction_one_creature_with_one_kill_path_and_zoned_hits(AnimalKind species)
     {
         var s = new WildlifeScene(withCreature: false);
         var template = WildlifeSpecies.Build(s.Runtime, species);
@@ -66,7 +66,7 @@ public class HuntTests
         var s = new WildlifeScene(withCreature: false);
         var deer = s.Runtime.Instantiate(WildlifeDeer.Build(s.Runtime), new Vector3(0, 0, -20), Quaternion.Identity).Get<AI>()!;
         s.StepSeconds(2);
-        CreatureKit.Shoot(s, deer, damage: 10f, zone: "Leg Zone FrontLeft");
+        CreatureKit.Shoot(s, deer, damage: 10f, zone: "Leg Zone FrontLeftUpper");
         var from = deer.Transform.Position.Length();
         s.StepSeconds(6);
         Assert.True(deer.Transform.Position.Length() > from + 10f);
@@ -77,9 +77,9 @@ public class HuntTests
     }
 
     [Theory]
-    [InlineData(Species.Boar)]
-    [InlineData(Species.Bear)]
-    public void A_wounded_boar_or_bear_charges_and_hurts_the_hunter(Species species)
+    [InlineData(AnimalKind.Boar)]
+    [InlineData(AnimalKind.Bear)]
+    public void A_wounded_boar_or_bear_charges_and_hurts_the_hunter(AnimalKind species)
     {
         var s = new WildlifeScene(withCreature: false);
         var animal = s.Runtime.Instantiate(WildlifeSpecies.Build(s.Runtime, species), new Vector3(0.3f, 0, -20), Quaternion.Identity).Get<AI>()!;
@@ -101,7 +101,7 @@ public class HuntTests
             .Select(i => s.Runtime.Instantiate(template, new Vector3(3 * i, 0, -25), Quaternion.Identity).Get<AI>()!).ToArray();
         var stray = s.Runtime.Instantiate(template, new Vector3(0, 0, 60), Quaternion.Identity).Get<AI>()!;
         s.StepSeconds(2);
-        CreatureKit.Shoot(s, pack[0], damage: 5f, zone: "Leg Zone HindLeft");
+        CreatureKit.Shoot(s, pack[0], damage: 5f, zone: "Leg Zone HindLeftUpper");
         Assert.All(pack, w => Assert.True(w.playerAttacked));
         Assert.False(stray.playerAttacked);
     }
