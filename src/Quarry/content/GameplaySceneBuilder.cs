@@ -85,6 +85,7 @@ public static class GameplaySceneBuilder
 
         // The registry every creature and the player look up by name.
         rt.Create("NPC Manager").Add<NPCRegistry>();
+        rt.Create("Navigation").Add<NavigationFallback>(n => n.grounds = sites.Select(s => s.Ground).ToList());
 
         // The animals: switched on by the level controller when the hunt begins, they come from spawners
         // placed at the drawn environment's spawn points, onto its routes.

@@ -116,6 +116,11 @@ public class HuntTests
         var animals = registry.Npcs.Where(n => n.Owner.Name != WildlifeDog.Name).ToList();
         Assert.True(animals.Count > s.Level.levelselected + 1, $"{animals.Count} animals");
         Assert.All(animals, a => Assert.True(a.spawned));
+        // On the drawn environment's surface, they make their way onto its routes.
+        var at = animals.Select(a => a.Transform.Position).ToArray();
+        s.StepSeconds(5);
+        Assert.True(animals.Where((a, i) => Vector3.Distance(a.Transform.Position, at[i]) > 2f).Count() >= animals.Count / 2);
+        Assert.DoesNotContain(AI.NavmeshWarning, s.Log);
         var dog = s.Level.friendliespos[0].Get<AI>()!;
         Assert.True(dog.followOnUse);
         var player = s.Level.playerpos[0].Transform.Position;
