@@ -132,6 +132,8 @@ public abstract class Component
     public void StopSequence(string name) => Runtime.Sequences.Stop(this, name);
     public void StopSequence(Sequence? sequence) => sequence?.Stop();
     public void StopAllSequences() => Runtime.Sequences.StopAll(this);
+    /// <summary>How many of this component's sequences named <paramref name="name"/> are running.</summary>
+    public int CountSequences(string name) => Runtime.Sequences.CountOf(this, name);
 
     public void Destroy() => Runtime.Destroy(this);
 

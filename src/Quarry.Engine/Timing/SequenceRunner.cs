@@ -58,6 +58,15 @@ internal sealed class SequenceRunner
             if (s.IsRunning && s.Owner == owner && s.Name == name) Finish(s);
     }
 
+    public int CountOf(Component owner, string name)
+    {
+        if (!_perOwner.ContainsKey(owner)) return 0;
+        var n = 0;
+        foreach (var s in _running)
+            if (s.IsRunning && s.Owner == owner && s.Name == name) n++;
+        return n;
+    }
+
     public void StopAll(Component owner)
     {
         if (!_perOwner.ContainsKey(owner)) return;

@@ -63,7 +63,8 @@ public static class GameplaySceneBuilder
         scopeCanvas.Get<UiCanvas>()!.SortOrder = -5;
         var arms = WeaponPrefabs.Arm(rt, hunter, scopeCanvas);
         var weapons = arms.Guns;
-        var companion = rt.Create("Companion");
+        // The hunter's dog is the level's companion: the level controller puts it beside the start pose.
+        var companion = WildlifeDog.Build(rt, feet + new Vector3(1.5f, 0f, 1f)).Owner;
 
         // Each environment brings its own start poses; the level controller swaps the drawn one's in,
         // index for index, so every list holds as many as the environment with the fewest.
@@ -83,8 +84,20 @@ public static class GameplaySceneBuilder
         rt.Create("Object Pool").Add<EmberObjectPool>(p =>
             p.objRegistry.Add(new MultiDimensionalPool { prefab = emitter, poolSize = SoundEmitters }));
 
+        // The registry every creature and the player look up by name.
+        rt.Create("NPC Manager").Add<NPCRegistry>();
+        rt.Create("Navigation").Add<NavigationFallback>(n => n.grounds = sites.Select(s => s.Ground).ToList());
+
+        // The animals: switched on by the level controller when the hunt begins, they come from spawners
+        // placed at the drawn environment's spawn points, onto its routes.
         var spawner = rt.Create("Enemy Spawner");
         spawner.SetActive(false);
+        spawner.Add<WildlifeHunt>(h =>
+        {
+            h.templates = Enum.GetValues<AnimalKind>().Select(sp => WildlifeSpecies.Build(rt, sp)).ToArray();
+            h.spawnPoints = sites.Select(s => s.SpawnPoints.ToList()).ToList();
+            h.routes = sites.Select(s => s.Routes.Select(r => r.Get<WaypointGroup>() ?? r.Add<WaypointGroup>()).ToList()).ToList();
+        });
         var ammoSpawner = rt.Create("Ammo Spawner");
         ammoSpawner.Add<ItemsSpawner>();
 
@@ -112,6 +125,8 @@ public static class GameplaySceneBuilder
         var mapCanvas = UiKit.Canvas(rt, "Map Canvas");
         mapCanvas.Get<UiCanvas>()!.SortOrder = 20;
         var map = Hud.Map(rt, mapCanvas, sites, view.Transform);
+        WindHud.Wind(rt);
+        WindHud.Arrow(rt, map.Map, view.Transform);
 
         var flashCanvas = UiKit.Canvas(rt, "Pain Canvas");
         flashCanvas.Get<UiCanvas>()!.SortOrder = 30;

@@ -41,25 +41,3 @@ namespace Quarry.Weapons
         public UiSprite? healthPickupReticle;
     }
 }
-
-namespace Quarry.Wildlife
-{
-    /// <summary>Stand-in for the creature agent: what the interaction ray asks of it.</summary>
-    public sealed class AI : Component
-    {
-        public int factionNum = 1;
-        public bool followOnUse;
-        public bool playerIsBehind;
-        public CharacterDamage? CharacterDamageComponent;
-
-        /// <summary>The player's use command on a companion.</summary>
-        public void CommandNPC() { }
-    }
-
-    /// <summary>Stand-in for the registry of live creatures, on the object named "NPC Manager".</summary>
-    public sealed class NPCRegistry : Component
-    {
-        /// <summary>The player's move order to the companions following it.</summary>
-        public void MoveFolowingNpcs(Vector3 position) { }
-    }
-}

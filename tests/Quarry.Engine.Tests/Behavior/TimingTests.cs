@@ -193,9 +193,19 @@ public class TimingTests
         var f = r.StartSequence(r.Forever());
         Assert.Equal("Forever", f.Name);
         w.Step(2);
+        Assert.Equal(1, r.CountSequences("Forever"));
         r.StopSequence("Forever");
+        Assert.Equal(0, r.CountSequences("Forever"));
         w.Step(2);
         Assert.Equal(3, r.Trace.Count);
+        r.StartSequence(r.Forever());
+        r.StartSequence(r.Forever());
+        Assert.Equal(2, r.CountSequences("Forever"));
+        r.StopSequence("Forever");
+        Assert.Equal(0, r.CountSequences("Forever"));
+        r.Trace.Clear();
+        w.Step(2);
+        Assert.Empty(r.Trace);
 
         var g = r.StartSequence(r.Forever());
         r.StopAllSequences();

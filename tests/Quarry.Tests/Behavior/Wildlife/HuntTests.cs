@@ -1,0 +1,153 @@
+using System.Numerics;
+using Quarry.Content;
+using Quarry.Engine;
+using Quarry.Flow;
+using Quarry.Tests.Fixtures;
+using Quarry.Wildlife;
+
+namespace Quarry.Tests.Behavior.WildlifeAI;
+
+/// <summary>The species, their wounds and trails, the level's spawn tables and animals, and the dog.</summary>
+public class HuntTests
+{
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    [InlineData(9)]
+    [InlineData(30)]
+    public void Every_level_places_more_animals_than_its_objective(int level)
+    {
+        var total = WildlifeSpawnTables.For(level).Sum(e => e.Count);
+        Assert.True(total > level + 1);
+        Assert.True(WildlifeSpawnTables.For(level + 1).Sum(e => e.Count) >= total);
+        Assert.True(WildlifeSpawnTables.Toughness(level + 1) >= WildlifeSpawnTables.Toughness(level));
+    }
+
+    [Fact]
+    public void Later_levels_bring_wolves_and_then_a_bear()
+    {
+        Assert.DoesNotContain(WildlifeSpawnTables.For(0), e => e.Species is AnimalKind.Wolf or AnimalKind.Bear);
+        Assert.Contains(WildlifeSpawnTables.For(2), e => e.Species == AnimalKind.Wolf);
+        Assert.Contains(WildlifeSpawnTables.For(4), e => e.Species == AnimalKind.Bear);
+    }
+
+    [Theory]
+    [InlineData(AnimalKind.Deer)]
+    [InlineData(AnimalKind.Boar)]
+    [InlineData(AnimalKind.Wolf)]
+    [InlineData(AnimalKind.Bear)]
+    public void Each_species_is_a_faction_one_creature_with_one_kill_path_and_zoned_hits(AnimalKind species)
+    {
+        var s = new WildlifeScene(withCreature: false);
+        var template = WildlifeSpecies.Build(s.Runtime, species);
+        Assert.Equal(1, template.Get<AI>()!.factionNum);
+        // One path only: the ragdoll death; the animal-damage path is not on the species.
+        Assert.Null(template.Get<Ai_Damaged>());
+        var zones = new List<LocationDamage>();
+        template.GetAllInChildren(zones, true);
+        Assert.True(zones.Count >= 4);
+        Assert.All(zones, z => Assert.Equal(13, z.Owner.Layer));
+        var level = CreatureKit.AddLevel(s);
+        var animal = s.Runtime.Instantiate(template, new Vector3(0, 0, -15), Quaternion.Identity).Get<AI>()!;
+        s.Step(3);
+        // A faction-1 animal walks on past an unprovoking hunter.
+        s.StepSeconds(3);
+        Assert.Null(animal.target);
+        var before = level.Enemieskilled;
+        CreatureKit.Shoot(s, animal, zone: "Head Zone");
+        CreatureKit.Shoot(s, animal, zone: "Chest Zone");
+        s.Step(2);
+        Assert.Equal(before + 1, level.Enemieskilled);
+    }
+
+    [Fact]
+    public void A_wounded_deer_runs_from_the_hunter_and_leaves_a_blood_trail()
+    {
+        var s = new WildlifeScene(withCreature: false);
+        var deer = s.Runtime.Instantiate(WildlifeDeer.Build(s.Runtime), new Vector3(0, 0, -20), Quaternion.Identity).Get<AI>()!;
+        s.StepSeconds(2);
+        CreatureKit.Shoot(s, deer, damage: 10f, zone: "Leg Zone FrontLeftUpper");
+        var from = deer.Transform.Position.Length();
+        s.StepSeconds(6);
+        Assert.True(deer.Transform.Position.Length() > from + 10f);
+        Assert.Null(deer.target);
+        var wound = deer.Get<Wound>()!;
+        Assert.True(wound.dropsLaid >= 3);
+        Assert.True(wound.Trail!.Shown >= 3);
+    }
+
+    [Theory]
+    [InlineData(AnimalKind.Boar)]
+    [InlineData(AnimalKind.Bear)]
+    public void A_wounded_boar_or_bear_charges_and_hurts_the_hunter(AnimalKind species)
+    {
+        var s = new WildlifeScene(withCreature: false);
+        var animal = s.Runtime.Instantiate(WildlifeSpecies.Build(s.Runtime, species), new Vector3(0.3f, 0, -20), Quaternion.Identity).Get<AI>()!;
+        s.StepSeconds(2);
+        // The first hit, at full health: no waiting to be badly hurt.
+        CreatureKit.Shoot(s, animal, damage: 10f, zone: "Haunch Zone");
+        Assert.Equal(s.Player.Transform, animal.target);
+        var health = s.Scene.Vitals.hitPoints;
+        s.StepSeconds(12);
+        Assert.True(s.Scene.Vitals.hitPoints < health);
+    }
+
+    [Fact]
+    public void A_wounded_wolf_sets_its_pack_on_the_hunter()
+    {
+        var s = new WildlifeScene(withCreature: false);
+        var template = WildlifeWolf.Build(s.Runtime);
+        var pack = Enumerable.Range(0, 3)
+            .Select(i => s.Runtime.Instantiate(template, new Vector3(3 * i, 0, -25), Quaternion.Identity).Get<AI>()!).ToArray();
+        var stray = s.Runtime.Instantiate(template, new Vector3(0, 0, 60), Quaternion.Identity).Get<AI>()!;
+        s.StepSeconds(2);
+        CreatureKit.Shoot(s, pack[0], damage: 5f, zone: "Leg Zone HindLeftUpper");
+        Assert.All(pack, w => Assert.True(w.playerAttacked));
+        Assert.False(stray.playerAttacked);
+    }
+
+    [Fact]
+    public void The_gameplay_scene_brings_animals_from_the_drawn_environment_and_the_dog_beside_the_hunter()
+    {
+        var s = new LevelScene(store => store.SetInt(ProgressKeys.Level, 3));
+        s.StartHunt();
+        s.StepSeconds(12);
+        var registry = s.Runtime.FindComponent<NPCRegistry>()!;
+        var animals = registry.Npcs.Where(n => n.Owner.Name != WildlifeDog.Name).ToList();
+        Assert.True(animals.Count > s.Level.levelselected + 1, $"{animals.Count} animals");
+        Assert.All(animals, a => Assert.True(a.spawned));
+        // On the drawn environment's surface, they make their way onto its routes.
+        var at = animals.Select(a => a.Transform.Position).ToArray();
+        s.StepSeconds(5);
+        Assert.True(animals.Where((a, i) => Vector3.Distance(a.Transform.Position, at[i]) > 2f).Count() >= animals.Count / 2);
+        Assert.DoesNotContain(AI.NavmeshWarning, s.Log);
+        var dog = s.Level.friendliespos[0].Get<AI>()!;
+        Assert.True(dog.followOnUse);
+        var player = s.Level.playerpos[0].Transform.Position;
+        Assert.True(Vector3.Distance(dog.Transform.Position, player) < 10f);
+    }
+
+    [Fact]
+    public void The_dog_follows_and_stays_at_the_use_key_and_goes_where_it_is_sent()
+    {
+        var s = new WildlifeScene(withCreature: false);
+        var dog = WildlifeDog.Build(s.Runtime, new Vector3(2, 0, -3));
+        s.StepSeconds(2);
+        dog.CommandNPC();
+        Assert.True(dog.followPlayer);
+        s.PutPlayer(new Vector3(0, 0, 20));
+        s.StepSeconds(6);
+        Assert.True(Vector3.Distance(dog.Transform.Position, s.Player.Transform.Position) < 6f);
+        s.StepSeconds(1);
+        dog.CommandNPC();
+        Assert.False(dog.followPlayer);
+        s.Registry.MoveFolowingNpcs(new Vector3(10, 0, 10));
+        Assert.False(dog.orderedMove);   // a staying dog is not sent
+        s.StepSeconds(1);
+        dog.CommandNPC();
+        s.StepSeconds(1);
+        s.Registry.MoveFolowingNpcs(new Vector3(10, 0, 10));
+        s.StepSeconds(5);
+        Assert.True(Vector3.Distance(dog.Transform.Position, new Vector3(10, 0, 10)) < 3f);
+    }
+}
