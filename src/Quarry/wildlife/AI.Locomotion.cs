@@ -82,7 +82,9 @@ public sealed partial class AI
                 lastVisibleTargetPosition = face;
             }
             var d = face - Transform.Position;
-            if (d.X == 0f || d.Z == 0f) break;
+            // Only a point straight above or below leaves nothing to face; one due north, south, east or
+            // west of the creature (one flat component exactly 0) is as good a heading as any other.
+            if (d.X * d.X + d.Z * d.Z < 1e-8f) break;
             var wanted = Engine.Transform.LookRotation(new Vector3(d.X, 0f, d.Z), Vector3.UnitY);
             var turned = Quaternion.Slerp(Transform.Rotation, wanted, Math.Clamp(rotationSpeed * Time.DeltaTime, 0f, 1f));
             var forward = Vector3.Transform(-Vector3.UnitZ, turned);

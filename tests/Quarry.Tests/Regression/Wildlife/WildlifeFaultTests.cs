@@ -108,4 +108,20 @@ public class WildlifeFaultTests
         ai.StartTurn(at + new Vector3(10, 0, 1), 10f, 2f, false);
         Assert.Equal(1, ai.CountSequences(nameof(AI.RotateTowards)));
     }
+
+    [Theory]
+    [InlineData(10f, 0f)]   // due east
+    [InlineData(0f, 10f)]   // due south
+    [InlineData(-10f, 0f)]  // due west
+    public void A_creature_turns_to_a_point_straight_along_an_axis(float x, float z)
+    {
+        var s = new WildlifeScene(new Vector3(0, 0, -20), a => a.standWatch = true);
+        var ai = s.Creature;
+        s.StepSeconds(1.5);
+        var at = ai.Transform.Position;
+        ai.StartTurn(at + new Vector3(x, 0, z), 10f, 2f, false);
+        s.StepSeconds(2.5);
+        var wanted = Vector3.Normalize(new Vector3(x, 0, z));
+        Assert.True(Vector3.Dot(ai.Transform.Forward, wanted) > 0.95f, $"facing {ai.Transform.Forward}, wanted {wanted}");
+    }
 }
