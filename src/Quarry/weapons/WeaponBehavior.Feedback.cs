@@ -258,6 +258,8 @@ public sealed partial class WeaponBehavior
     {
         var pool = EmberObjectPool.instance;
         if (!pool.Alive() || !ReferenceEquals(pool!.Runtime, Runtime)) return;
+        // Entry 0 is the sound emitter, never a shell: a gun not given a shell entry throws nothing out.
+        if (shellRBPoolIndex <= PlayAudioAtPos.EmitterPoolIndex || shellRBPoolIndex >= pool.objRegistry.Count) return;
         var third = ThirdPerson;
         var free = WeaponPivotComponent is not null && WeaponPivotComponent.deadzoneZooming;
         shellEjectPos = third ? shellEjectPositionTP

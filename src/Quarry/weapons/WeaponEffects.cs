@@ -45,6 +45,11 @@ public sealed class WeaponEffects : Component
     public int markObjID;
     public float randvel;
 
+    /// <summary>Impact effects and mark requests taken so far, and the last impact's place: what a shot did, at a glance.</summary>
+    public int impactCount, markCount;
+    public Vector3 lastImpactPoint;
+    public Collider? lastImpactCollider;
+
     /// <summary>Layer of objects that take no bullet marks.</summary>
     public const int NoMarkLayer = 9;
     public const int CreatureLayer = 13;
@@ -98,7 +103,10 @@ public sealed class WeaponEffects : Component
     /// <summary>As above with the surface already known (terrain paint, <see cref="SurfaceOf"/>).</summary>
     public bool ImpactEffects(Collider? hitcol, Vector3 hitPoint, bool NpcAttack, bool meleeAttack, Vector3 rayNormal, string surfaceTag)
     {
-        if (PlayerWeaponsComponent is not null) WeaponBehaviorComponent = PlayerWeaponsComponent.CurrentWeaponBehaviorComponent;
+        impactCount++;
+        lastImpactPoint = hitPoint;
+        lastImpactCollider = hitcol;
+        if (PlayerWeaponsComponent is not null) WeaponBehaviorComponent = PlayerWeaponsComponent.CurrentWeaponBehaviorComponent ?? WeaponBehaviorComponent;
         var row = Row(surfaceTag);
         rotateParticle = row.Reaim;
         impactObj = row.Impact;
@@ -196,6 +204,7 @@ public sealed class WeaponEffects : Component
 
     public void BulletMarks(in CastHit hit, bool meleeAttack, string surfaceTag)
     {
+        markCount++;
         var row = Row(surfaceTag);
         var marks = meleeAttack ? row.MeleeMarks : row.Marks;
         if (marks is null || marks.Count == 0) return;
