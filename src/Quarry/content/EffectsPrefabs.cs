@@ -40,11 +40,11 @@ public static class EffectsPrefabs
         var hole = TexturePatterns.BulletHole(32, 7);
         return new PoolIndices
         {
-            Dirt = Add(Mark(rt, "Dirt", hole, new Vector4(0.16f, 0.12f, 0.09f, 1f), 0.09f), MarksPerKind),
-            Metal = Add(Mark(rt, "Metal", hole, new Vector4(0.12f, 0.12f, 0.13f, 1f), 0.05f), MarksPerKind),
-            Wood = Add(Mark(rt, "Wood", hole, new Vector4(0.18f, 0.11f, 0.06f, 1f), 0.06f), MarksPerKind),
+            Dirt = Add(Mark(rt, "Dirt", hole, new Vector4(0.16f, 0.12f, 0.09f, 1f), 0.16f), MarksPerKind),
+            Metal = Add(Mark(rt, "Metal", hole, new Vector4(0.12f, 0.12f, 0.13f, 1f), 0.08f), MarksPerKind),
+            Wood = Add(Mark(rt, "Wood", hole, new Vector4(0.18f, 0.11f, 0.06f, 1f), 0.11f), MarksPerKind),
             Glass = Add(Mark(rt, "Glass", hole, new Vector4(0.8f, 0.85f, 0.9f, 1f), 0.12f), MarksPerKind / 2),
-            Stone = Add(Mark(rt, "Stone", hole, new Vector4(0.22f, 0.21f, 0.2f, 1f), 0.06f), MarksPerKind),
+            Stone = Add(Mark(rt, "Stone", hole, new Vector4(0.22f, 0.21f, 0.2f, 1f), 0.11f), MarksPerKind),
             DirtMelee = Add(Mark(rt, "Dirt scar", hole, new Vector4(0.2f, 0.15f, 0.1f, 1f), 0.12f, 0.25f), MarksPerKind / 2),
             MetalMelee = Add(Mark(rt, "Metal scar", hole, new Vector4(0.6f, 0.6f, 0.62f, 1f), 0.1f, 0.2f), MarksPerKind / 2),
             WoodMelee = Add(Mark(rt, "Wood scar", hole, new Vector4(0.3f, 0.2f, 0.1f, 1f), 0.12f, 0.25f), MarksPerKind / 2),
@@ -100,9 +100,9 @@ public static class EffectsPrefabs
         var root = rt.Create("Impact Effects");
         var fx = weaponRoot.Add<WeaponEffects>();
         var dustGrey = new Vector4(0.55f, 0.5f, 0.44f, 0.8f);
-        fx.dirtImpact = Impact(rt, root, "Dirt", Dust(new Vector4(0.42f, 0.33f, 0.23f, 0.85f), 14, 0.25f), Chips(new Vector4(0.3f, 0.23f, 0.15f, 1f), 10, 4f));
-        fx.woodImpact = Impact(rt, root, "Wood", Dust(new Vector4(0.55f, 0.42f, 0.28f, 0.7f), 10, 0.18f), Chips(new Vector4(0.7f, 0.55f, 0.35f, 1f), 12, 5f));
-        fx.stoneImpact = Impact(rt, root, "Stone", Dust(new Vector4(0.62f, 0.6f, 0.57f, 0.8f), 12, 0.22f), Chips(new Vector4(0.5f, 0.48f, 0.45f, 1f), 10, 6f), Sparks(4));
+        fx.dirtImpact = Impact(rt, root, "Dirt", Dust(new Vector4(0.66f, 0.56f, 0.42f, 0.9f), 16, 0.3f), Chips(new Vector4(0.3f, 0.23f, 0.15f, 1f), 10, 4f));
+        fx.woodImpact = Impact(rt, root, "Wood", Dust(new Vector4(0.72f, 0.6f, 0.44f, 0.8f), 12, 0.22f), Chips(new Vector4(0.7f, 0.55f, 0.35f, 1f), 12, 5f));
+        fx.stoneImpact = Impact(rt, root, "Stone", Dust(new Vector4(0.78f, 0.76f, 0.72f, 0.9f), 14, 0.26f), Chips(new Vector4(0.5f, 0.48f, 0.45f, 1f), 10, 6f), Sparks(4));
         fx.metalImpact = Impact(rt, root, "Metal", Dust(dustGrey, 8, 0.15f), Sparks(12));
         fx.glassImpact = Impact(rt, root, "Glass", Burst(new Vector4(0.85f, 0.92f, 1f, 0.9f), 18, 3f, 0.02f, 0.6f, 1f));
         fx.fleshImpact = Impact(rt, root, "Flesh", Burst(new Vector4(0.45f, 0.03f, 0.02f, 0.95f), 14, 2.5f, 0.035f, 0.5f, 1f),
@@ -200,7 +200,7 @@ public static class EffectsPrefabs
     {
         var flash = rt.Create("Muzzle Flash", m.Muzzle);
         flash.Layer = GunCatalogue.WeaponLayer;
-        var glow = new Material("muzzle flash") { Blend = BlendMode.Additive, Lit = false, Fogged = false, Texture = TexturePatterns.SoftDot(64) };
+        var glow = new Material("muzzle flash") { Color = new Vector4(1f, 0.72f, 0.38f, 1f), Blend = BlendMode.Additive, Lit = false, Fogged = false, Texture = TexturePatterns.SoftDot(64) };
         glow.SetColor(Material.TintName, new Vector4(1f, 0.75f, 0.4f, 0f));
         glow.DoubleSided = true;
         flash.Transform.LocalPosition = new Vector3(0f, 0f, -0.05f);
@@ -208,7 +208,7 @@ public static class EffectsPrefabs
         w.muzzleFlash = flash;
 
         var lightObj = rt.Create("Muzzle Light", m.Muzzle);
-        lightObj.Add<Light>(l => { l.Kind = LightKind.Point; l.Color = new Vector3(1f, 0.72f, 0.4f); l.Range = 9f; l.Intensity = 0f; });
+        lightObj.Add<Light>(l => { l.Kind = LightKind.Point; l.Color = new Vector3(1f, 0.8f, 0.55f); l.Range = 5f; l.Intensity = 0f; });
         w.muzzleLightObj = lightObj;
 
         w.muzzleSmokeParticles = rt.Create("Muzzle Smoke").Add<ParticleEmitter>(e =>
