@@ -37,7 +37,9 @@ public sealed class ShellEjection : Component
     /// <summary>Called by the weapon after each spawn: spin, start riding, start the lifetime.</summary>
     public void InitializeShell()
     {
-        if (Runtime.FindComponent<CameraControl>() is { } cam && cam.FPSPlayerComponent is { } player) FPSPlayerComponent = player;
+        // The weapon hands the player over; a search of the scene only when it did not.
+        if (!FPSPlayerComponent.Alive() && Runtime.FindComponent<CameraControl>() is { } cam && cam.FPSPlayerComponent is { } player)
+            FPSPlayerComponent = player;
         if (FPSPlayerComponent is not null)
         {
             PlayerWeaponsComponent = FPSPlayerComponent.PlayerWeaponsComponent ?? PlayerWeaponsComponent;

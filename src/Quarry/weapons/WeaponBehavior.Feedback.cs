@@ -284,10 +284,8 @@ public sealed partial class WeaponBehavior
         ejection.FPSPlayerComponent = FPSPlayerComponent;
         ejection.gunObj = Owner;
         ejection.RBPoolIndex = shellRBPoolIndex;
-        shell.SetActive(false);
-        shell.SetParent(null, keepWorldPose: true);
         if (shellEjectPosition?.Parent is { } port) shell.SetParent(port.Owner, keepWorldPose: true);
-        shell.SetActive(true);
+        else shell.SetParent(null, keepWorldPose: true);
         body.Velocity = Vector3.Zero;
         body.AngularVelocity = Vector3.Zero;
         body.MaxAngularSpeed = 1000f;
