@@ -62,6 +62,120 @@ public sealed class WeaponsBenchmark : IBenchmark
         report.Figure("weapons.frame", frameTimes[frameTimes.Count / 2], "us");
         report.Figure("weapons.frame.p99", frameTimes[frameTimes.Count * 99 / 100], "us");
         rt.Shutdown();
+
+        Effects(report);
+    }
+
+    /// <summary>
+    /// The level's effects on an automatic gun held on a wooden wall: one hit's impact (particles, mark,
+    /// sound) timed alone, and what whole frames of held fire allocate once every emitter, mark and shell
+    /// has been used (flash, light, smoke, tracers, shells, impacts and marks).
+    /// </summary>
+    private static void Effects(Report report)
+    {
+        var rt = Runtime.CreateForTests(seed: 11);
+        DefaultControls.Bind(rt.Input);
+        WeaponBehavior? gun = null;
+        WeaponEffects? fx = null;
+        rt.Scenes.Register(0, r =>
+        {
+            var ground = r.Create("Ground");
+            ground.Transform.Position = new Vector3(-128f, 0f, -128f);
+            ground.Add<TerrainCollider>(t => t.Heightfield = new Heightfield(65, 65, 4f));
+            var parts = PlayerPrefab.Build(r, Vector3.Zero);
+            for (var i = 0; i < 3; i++) parts.Weapons.Add<AudioSource>(a => a.SpatialBlend = 0f);
+            var emitter = r.CreateTemplate("Positional Sound");
+            var source = emitter.Add<AudioSource>();
+            emitter.Add<WorldSupport.TempAudioTimer>(t => t.aSource = source);
+            var pool = r.Create("Object Pool").Add<WorldSupport.EmberObjectPool>(p =>
+                p.objRegistry.Add(new WorldSupport.MultiDimensionalPool { prefab = emitter, poolSize = 12 }));
+            var marks = EffectsPrefabs.Register(r, pool);
+            fx = EffectsPrefabs.Effects(r, parts.Player, marks);
+            var wall = r.Create("Wall");
+            wall.Tag = "Wood";
+            wall.Transform.Position = new Vector3(0f, 1.5f, -8f);
+            wall.Add<BoxCollider>(b => b.Size = new Vector3(6f, 4f, 0.5f));
+            gun = r.Create("Carbine", parts.Weapons).Add<WeaponBehavior>(w =>
+            {
+                w.fireRate = 0.1f;
+                w.shotSpread = 0.02f;
+                w.bulletsPerClip = 30;
+                w.bulletsLeft = 30;
+                w.ammo = 900;
+                w.bulletMask = Layers.Mask(0, 1, 9, 10, 13, 18);
+                w.useTracers = true;
+                w.spawnShell = true;
+                w.shellRBPoolIndex = marks.Shell;
+                var flash = r.Create("Muzzle Flash", w.Owner);
+                flash.Transform.LocalPosition = new Vector3(0.1f, -0.1f, -0.6f);
+                flash.Add<Engine.Rendering.MeshRenderer>(m => m.Material = new Engine.Rendering.Material("flash"));
+                w.muzzleFlash = flash;
+                r.Create("Muzzle Light", flash).Add<Engine.Rendering.Light>();
+                w.muzzleLightObj = flash.Children[0];
+                w.muzzleSmokeParticles = r.Create("Smoke").Add<Engine.Rendering.ParticleEmitter>(e => e.EmissionRate = 6);
+                var port = r.Create("Shell Eject", w.Owner);
+                w.shellEjectPosition = port.Transform;
+            });
+            fx.WeaponBehaviorComponent = gun;
+            parts.Vitals.WeaponBehaviorComponent = gun;
+        });
+        rt.Scenes.LoadNow(0);
+        rt.Frame(Dt);
+        gun!.InitializeWeapon();
+        for (var i = 0; i < 150; i++) rt.Frame(Dt);
+
+        var cam = rt.Find("Main Camera")?.Transform ?? gun.Transform;
+        rt.Physics.CastRay(cam.Position, -Vector3.UnitZ, out var hit, 50f);
+        void Impact()
+        {
+            fx!.ImpactEffects(hit.Collider, hit.Point, false, false, hit.Normal);
+            fx.BulletMarks(hit, false);
+        }
+        for (var i = 0; i < 2000; i++) Impact();
+        var runs = new List<double>();
+        for (var r = 0; r < 7; r++)
+        {
+            const int n = 2000;
+            var sw = Stopwatch.StartNew();
+            for (var i = 0; i < n; i++) Impact();
+            sw.Stop();
+            runs.Add(sw.Elapsed.TotalMicroseconds / n);
+            rt.Frame(Dt); // the emitters age and drop what they hold
+        }
+        runs.Sort();
+        report.Figure("weapons.impact", runs[3], "us");
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 4000; i++) Impact();
+        report.Figure("alloc.weapons.impact", (double)(GC.GetAllocatedBytesForCurrentThread() - before) / 4000, "bytes");
+
+        // Held fire: a shot every six frames with everything that shows around it, through whole frames.
+        var input = (ScriptedInput)rt.Input.Device;
+        void Frames(int count)
+        {
+            for (var f = 0; f < count; f++)
+            {
+                rt.Frame(Dt);
+                if (gun.ammo < 100) gun.ammo = 900;
+            }
+        }
+        Frames(120);
+        input.Press(MouseButton.Left);
+        Frames(3000); // warm: every mark, shell and emitter taken round its rotation at least once
+        var quiet = GC.GetAllocatedBytesForCurrentThread();
+        input.Release(MouseButton.Left);
+        Frames(600);
+        var idle = GC.GetAllocatedBytesForCurrentThread() - quiet;
+        input.Press(MouseButton.Left);
+        Frames(60);
+        var firing = GC.GetAllocatedBytesForCurrentThread();
+        var shotsBefore = gun.ammo + gun.bulletsLeft;
+        Frames(600);
+        var firingBytes = GC.GetAllocatedBytesForCurrentThread() - firing;
+        var shots = Math.Max(1, shotsBefore - (gun.ammo + gun.bulletsLeft));
+        input.Release(MouseButton.Left);
+        // What held fire allocates beyond the same frames without it, per shot.
+        report.Figure("alloc.weapons.effects", Math.Max(0.0, (double)(firingBytes - idle) / shots), "bytes");
+        rt.Shutdown();
     }
 
     private static void Shot(WeaponBehavior gun)

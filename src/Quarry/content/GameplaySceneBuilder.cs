@@ -81,8 +81,13 @@ public static class GameplaySceneBuilder
         var emitter = rt.CreateTemplate("Positional Sound");
         var emitterSource = emitter.Add<AudioSource>(a => { a.SpatialBlend = 1f; a.MinDistance = 2f; a.MaxDistance = 120f; });
         emitter.Add<TempAudioTimer>(t => t.aSource = emitterSource);
-        rt.Create("Object Pool").Add<EmberObjectPool>(p =>
+        var pool = rt.Create("Object Pool").Add<EmberObjectPool>(p =>
             p.objRegistry.Add(new MultiDimensionalPool { prefab = emitter, poolSize = SoundEmitters }));
+        // Then the bullet marks and spent shells, and the impact effects on the weapon holder that use them.
+        var fxPool = EffectsPrefabs.Register(rt, pool);
+        EffectsPrefabs.Effects(rt, hunter.Weapons, fxPool);
+        foreach (var gun in weapons)
+            if (gun.Get<WeaponBehavior>() is { } held) held.shellRBPoolIndex = fxPool.Shell;
 
         // The registry every creature and the player look up by name.
         rt.Create("NPC Manager").Add<NPCRegistry>();

@@ -172,6 +172,8 @@ public static class WeaponPrefabs
         Handling(w, gunIndex);
         w.weaponDropObj = DropModel(rt, kind);
         if (kind.Profile.Scoped) m.Root.Add<ScopedSight>();
+        // A bow has no flash, no tracer and no case to throw out.
+        if (!kind.Profile.FireOnRelease) EffectsPrefabs.Feedback(rt, w, m, shellPool: -1, shells: true, tracers: true);
         return m.Root;
     }
 

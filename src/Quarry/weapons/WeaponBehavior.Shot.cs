@@ -31,7 +31,11 @@ public sealed partial class WeaponBehavior
         StopSequence(nameof(FireOneShot));
         // A gun's shot never waits, so it runs here and now (as a started sequence would, to its end)
         // without making a sequence for every round. A swing waits for its hit test, so it is a sequence.
-        if (IsGun && !meleeActive) GunShot();
+        if (IsGun && !meleeActive)
+        {
+            ShotFeedback();
+            GunShot();
+        }
         else StartSequence(FireOneShot());
     }
 
@@ -103,7 +107,11 @@ public sealed partial class WeaponBehavior
             AimPoint();
             if (projectilePoolIndex == 0 || offhand)
             {
-                if (IsGun && !offhand) Hitscan();
+                if (IsGun && !offhand)
+                {
+                    Hitscan();
+                    if (useTracers) EmitTracers(direction);
+                }
                 else
                 {
                     MeleeCast(offhand);

@@ -298,6 +298,7 @@ public sealed partial class WeaponBehavior : Component
         firingPauseMinimumTime = fireRate;
         CancelWeaponPull(false);
         muzzActive = true;
+        ShowTorch();
         if (FPSPlayerComponent?.canvasObj is { } canvas && canvas.Alive()) canvas.SetActive(true);
         var walker = FPSWalkerComponent;
         if (!unarmed && !doReload && !nonReloadWeapon && ammo < 1 && walker is not null) walker.hideWeapon = true;

@@ -78,7 +78,7 @@ public sealed class EmberObjectPool : Component
         if (count == 0)
             throw new IndexOutOfRangeException($"pool entry {objRegIndex} has no copies to hand out");
         if ((uint)entry.nextActive >= (uint)count) entry.nextActive = 0;
-        var copy = entry.pooledObjs[entry.nextActive];
+        var copy = LiveCopy(entry, objRegIndex, entry.nextActive);
         copy.SetActive(true);
         copy.Transform.Position = spawnPosition;
         copy.Transform.Rotation = spawnRotation;
@@ -99,6 +99,36 @@ public sealed class EmberObjectPool : Component
         copy.SetParent(Owner);
         copy.SetActive(false);
         return copy;
+    }
+
+    /// <summary>
+    /// The copy at <paramref name="slot"/>, remade from the entry's template when it was destroyed: a copy
+    /// handed out and parented under something (a mark on a crate, an arrow in an animal) goes down with
+    /// that object, and the rotation must not hand out the dead copy or lose the slot for good. Without a
+    /// template to remake from, the next live copy in the rotation stands in.
+    /// </summary>
+    private SceneObject LiveCopy(MultiDimensionalPool entry, int objRegIndex, int slot)
+    {
+        var copy = entry.pooledObjs[slot];
+        if (copy.Alive()) return copy;
+        if (entry.prefab.Alive())
+        {
+            copy = Runtime.Instantiate(entry.prefab!, Transform.Position, Transform.Rotation);
+            if (entry.ignorePlayerCollision && FPSWalkerCapsule.Alive()) IgnorePlayer(copy);
+            copy.SetActive(false);
+            copy.SetParent(Owner);
+            entry.pooledObjs[slot] = copy;
+            return copy;
+        }
+        var count = entry.pooledObjs.Count;
+        for (var k = 1; k < count; k++)
+        {
+            var at = (slot + k) % count;
+            if (!entry.pooledObjs[at].Alive()) continue;
+            entry.nextActive = at;
+            return entry.pooledObjs[at];
+        }
+        throw new IndexOutOfRangeException($"every copy of pool entry {objRegIndex} was destroyed and it has no template to remake them from");
     }
 
     private MultiDimensionalPool Entry(int objRegIndex)

@@ -25,7 +25,7 @@ public static class PlayAudioAtPos
         source.Volume = vol;
         source.Pitch = pitch;
         source.Play();
-        timer.StartSequence(timer.DeactivateTimer());
+        timer.Arm();
         return source;
     }
 }

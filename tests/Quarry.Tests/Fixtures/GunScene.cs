@@ -10,6 +10,7 @@ using Quarry.Flow;
 using Quarry.Player;
 using Quarry.Weapons;
 using Quarry.Wildlife;
+using Quarry.WorldSupport;
 
 namespace Quarry.Tests.Fixtures;
 
@@ -25,7 +26,8 @@ public sealed class GunScene
     private static readonly AudioClip ShotClip = GunSounds.CarbineShot();
     private static readonly AudioClip ClickClip = GunSounds.DryClick();
 
-    public GunScene(Action<WeaponBehavior>? gun = null, double frameSeconds = 1.0 / 60.0, Action<GunScene>? build = null, bool target = true)
+    public GunScene(Action<WeaponBehavior>? gun = null, double frameSeconds = 1.0 / 60.0, Action<GunScene>? build = null, bool target = true,
+        bool effects = false)
     {
         Runtime = Runtime.CreateForTests(1);
         DefaultControls.Bind(Runtime.Input);
@@ -38,7 +40,19 @@ public sealed class GunScene
             var ammoText = rt.Create("Ammo Text").Add<AmmoText>();
             Parts.Vitals.ammoUiObj = ammoText.Owner;
             Ammo = ammoText;
-            Effects = Parts.Player.Add<WeaponEffects>();
+            if (effects)
+            {
+                // The level's impact effects: the pool with its sound emitters, marks and shells, and the emitters per surface.
+                var emitter = rt.CreateTemplate("Positional Sound");
+                var source = emitter.Add<AudioSource>();
+                emitter.Add<TempAudioTimer>(t => t.aSource = source);
+                Pool = rt.Create("Object Pool").Add<EmberObjectPool>(p =>
+                    p.objRegistry.Add(new MultiDimensionalPool { prefab = emitter, poolSize = 12 }));
+                Pool.Transform.Position = new Vector3(0f, -50f, 0f);
+                PoolIndex = EffectsPrefabs.Register(rt, Pool);
+                Effects = EffectsPrefabs.Effects(rt, Parts.Player, PoolIndex);
+            }
+            else Effects = Parts.Player.Add<WeaponEffects>();
             var o = rt.Create("Gun", Parts.Weapons);
             Gun = o.Add<WeaponBehavior>(w =>
             {
@@ -55,6 +69,8 @@ public sealed class GunScene
                 gun?.Invoke(w);
             });
             Parts.Vitals.WeaponBehaviorComponent = Gun;
+            // No inventory here to say which weapon is held: the effects are told.
+            if (effects) Effects.WeaponBehaviorComponent = Gun;
             if (target) Target = Creature(rt, "Deer", new Vector3(0f, EyeHeight, -10f));
             build?.Invoke(this);
         });
@@ -74,6 +90,9 @@ public sealed class GunScene
     public PlayerPrefab.PlayerParts Parts { get; private set; } = null!;
     public WeaponBehavior Gun { get; private set; } = null!;
     public WeaponEffects Effects { get; private set; } = null!;
+    /// <summary>With the level's effects: the pool and where the marks and shells sit in it.</summary>
+    public EmberObjectPool? Pool { get; private set; }
+    public EffectsPrefabs.PoolIndices? PoolIndex { get; private set; }
     public AmmoText Ammo { get; private set; } = null!;
     public SceneObject? Target { get; private set; }
     public Ironsights Sights => Parts.Sights;

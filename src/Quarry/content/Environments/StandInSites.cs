@@ -171,8 +171,16 @@ public static class StandInSites
             if (pick < 8)
             {
                 var t = rt.Create("Trunk", trunks);
+                t.Tag = "Wood"; // what a bullet striking it shows and sounds like
                 t.Transform.Position = p + new Vector3(0, 1.5f * scale, 0);
                 t.Add<Engine.Physics.CapsuleCollider>(c => { c.Radius = 0.3f * scale; c.Height = 3f * scale; });
+            }
+            else
+            {
+                var stone = rt.Create("Rock", trunks);
+                stone.Tag = "Stone";
+                stone.Transform.Position = p + new Vector3(0, 0.1f, 0);
+                stone.Add<Engine.Physics.SphereCollider>(c => c.Radius = 0.85f * scale);
             }
         }
 
