@@ -19,9 +19,31 @@ public sealed class DamageZone : Component
     public float damageTime;
     public FPSPlayer? FPSPlayerComponent;
 
-    protected override void OnTriggerStay(Collider other)
+    // What is inside, kept from the volume's enters and exits: a body resting in the volume (a creature
+    // standing still) is asleep to the physics and reports no stay, yet it still burns every step.
+    private readonly List<Collider> _inside = new();
+
+    protected override void OnTriggerEnter(Collider other)
     {
-        if (!other.Alive()) return;
+        if (other.Alive() && !other.IsTrigger && !_inside.Contains(other)) _inside.Add(other);
+    }
+
+    protected override void OnTriggerExit(Collider other) => _inside.Remove(other);
+
+    protected override void OnDisabled() => _inside.Clear();
+
+    protected override void OnPhysicsStep()
+    {
+        for (var i = _inside.Count - 1; i >= 0; i--)
+        {
+            var other = _inside[i];
+            if (!other.Alive() || !other.Enabled || !other.Owner.ActiveInHierarchy) { _inside.RemoveAt(i); continue; }
+            Hurt(other);
+        }
+    }
+
+    private void Hurt(Collider other)
+    {
         var target = other.Owner;
         if (target.Tag == PlayerTag && Time.Now > damageTime)
         {
@@ -32,6 +54,7 @@ public sealed class DamageZone : Component
                 damageTime = (float)Time.Now + delay;
             }
         }
+        // A zone that does creatures no harm leaves them be: a hit of nothing would still provoke one.
         if (other.Layer == BlastTargets.CreatureLayer && NpcDamage != 0f && target.Get<LocationDamage>() is { } zone)
             zone.ApplyDamage(NpcDamage, System.Numerics.Vector3.Zero, Transform.Position, null, false, false);
     }
