@@ -268,15 +268,18 @@ public static class Hazards
             r.Material = new Material("fire logs");
         });
         o.Add<BoxCollider>(c => { c.Size = new Vector3(1.1f, 0.8f, 1.1f); c.IsTrigger = true; });
-        o.Add<ParticleEmitter>(p =>
+        var flames = rt.Create("Flames", o);
+        flames.Transform.LocalRotation = Conventions.Look(0f, -90f);   // the cone of flames points up
+        flames.Add<ParticleEmitter>(p =>
         {
             p.EmissionRate = 30f;                           // flames a second
             p.PlayOnEnable = true;
-            p.StartSpeed = 0.8f;                            // m/s upward
+            p.StartSpeed = 1.5f;                            // m/s upward
             p.StartSize = 0.35f;
             p.EndSize = 0.1f;
-            p.StartLifetime = 0.7f;
-            p.Gravity = -1.5f;                              // flames rise
+            p.StartLifetime = 0.45f;                        // s: flames a little over knee high
+            p.Gravity = 0f;
+            p.Drag = 1.5f;
             p.ConeAngle = 15f;
             p.StartColor = new Vector4(1f, 0.62f, 0.18f, 1f);
             p.EndColor = new Vector4(0.8f, 0.2f, 0.05f, 0f);
