@@ -33,6 +33,7 @@ public static class GameplaySceneBuilder
         AdManager.EnsureExists(rt);
 
         IReadOnlyList<EnvironmentSite> sites = StandInSites.BuildAll(rt);
+        foreach (var site in sites) Hazards.PlaceAtSite(rt, site.Root, site.Ground);
 
         // The player, at the first start pose and above every environment's ground there: the level
         // controller may leave it where it is (its own pose is one of the draws).

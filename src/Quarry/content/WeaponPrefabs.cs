@@ -63,11 +63,12 @@ public static class WeaponPrefabs
         // The fire, other and second fire sources every weapon plays through, all flat (the player hears them at the ear).
         for (var i = 0; i < 3; i++) holder.Add<AudioSource>(a => a.SpatialBlend = 0f);
 
-        var slots = new List<SceneObject> { Unarmed(rt, holder), Knife(rt, holder) };
+        var mount = Sway(rt, holder);
+        var slots = new List<SceneObject> { Unarmed(rt, mount), Knife(rt, mount) };
         var guns = new List<SceneObject>();
         for (var i = 0; i < GunCatalogue.Guns.Count; i++)
         {
-            var gun = Gun(rt, holder, i);
+            var gun = Gun(rt, mount, i);
             slots.Add(gun);
             guns.Add(gun);
         }
@@ -91,6 +92,32 @@ public static class WeaponPrefabs
         sights.sightsUpSnd = GunSounds.ShellInsert(220);
         sights.sightsDownSnd = GunSounds.ShellInsert(221);
         return new Kit { Inventory = inventory, Slots = slots, Guns = guns, WeaponCamera = weaponCam, ScopeOverlay = overlay };
+    }
+
+    /// <summary>
+    /// The sway on the weapon root and the pivot under it: the pivot turns for free aim, its child pitches,
+    /// and the weapons hang from a mount under that, which the aiming pitches on its own. Returns the mount.
+    /// </summary>
+    public static SceneObject Sway(Runtime rt, SceneObject holder)
+    {
+        holder.Add<GunSway>(g =>
+        {
+            g.swayAmount = 1f;           // overall trail of the gun behind turns
+            g.rollSwayAmount = 1f;       // roll with turns
+            g.dampSpeed = 0.001f;        // seconds the smoothed aim takes to catch up (the trail's length)
+        });
+        var pivotObj = rt.Create("Weapon Pivot", holder);
+        var child = rt.Create("Pivot Pitch", pivotObj);
+        var mount = rt.Create("Weapon Mount", child);
+        pivotObj.Add<WeaponPivot>(p =>
+        {
+            p.deadzoneLooking = false;   // free aim off at start; the dead-zone control turns it on
+            p.neutralSpeed = 0.2f;       // share of its offset the gun turns back each frame out of free aim
+            p.maxFreeAimFOV = 15f;       // degrees: narrower scoped views never free-aim
+            p.jumpAnimDepth = -1.2f;     // the gun dips up on a jump
+            p.landAnimDepth = 1.6f;      // and down on a landing
+        });
+        return mount;
     }
 
     /// <summary>The scope picture over the whole view: the round window in the middle, black bars to the sides.</summary>

@@ -7,22 +7,6 @@ using Quarry.Engine.UI;
 
 namespace Quarry.Weapons
 {
-    /// <summary>Stand-in for the weapon pivot: the free-aim modes.</summary>
-    public sealed class WeaponPivot : Component
-    {
-        public bool deadzoneLooking, deadzoneZooming, swayLeadingMode;
-        /// <summary>The pivot animation's offset; the aiming pitches the weapon by its x.</summary>
-        public Vector3 animOffsetTarg;
-        public void PlayJumpAnim() { }
-        public void PlayLandAnim() { }
-    }
-
-    /// <summary>Stand-in for the weapon sway.</summary>
-    public sealed class GunSway : Component
-    {
-        public float localSide, localRaise;
-    }
-
     /// <summary>Stand-in for a gun lying in the level: which gun it offers and its reticle.</summary>
     public sealed class WeaponPickup : Component
     {

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Quarry.Damage;
 using Quarry.Engine;
 using Quarry.Engine.Physics;
 using Quarry.Engine.Timing;
@@ -323,6 +324,20 @@ public sealed partial class WeaponBehavior
                 zone.ApplyDamage(damageAmt, directionArg, camPos, myTransform, true, false);
                 player?.UpdateHitTime();
             }
+        }
+        else if (hit.Layer == 1)
+        {
+            if (target.Get<BreakableObject>() is { } breakable) { breakable.ApplyDamage(damageAmt); player?.UpdateHitTime(); }
+        }
+        else if (hit.Layer == 0)
+        {
+            if (target.Get<AppleFall>() is { } fruit) { fruit.ApplyDamage(damageAmt); player?.UpdateHitTime(); }
+            var prop = true;
+            if (target.Get<BreakableObject>() is { } breakable) breakable.ApplyDamage(damageAmt);
+            else if (target.Get<ExplosiveObject>() is { } explosive) explosive.ApplyDamage(damageAmt);
+            else if (target.Get<MineExplosion>() is { } mine) mine.ApplyDamage(damageAmt);
+            else prop = false;
+            if (prop) player?.UpdateHitTime();
         }
 
         if (isSecondCast) return;

@@ -238,6 +238,14 @@ public sealed partial class WeaponBehavior : Component
     /// <summary>Facing (dot product of forward and the direction to the attacker) above which a hit can be blocked.</summary>
     public float blockCoverage = 0.45f;
     public AudioClip? blockSound;
+
+    // ---- sway and free aim (read by the weapon sway and pivot) ----------------------------------
+    /// <summary>How much this gun trails turns at the hip and down the sights.</summary>
+    public float swayAmountUnzoomed = 1f, swayAmountZoomed = 1f;
+    /// <summary>Roll, degrees, the gun kicks to while shooting; the fire control picks it per shot.</summary>
+    public float randZkick;
+    /// <summary>The free-aim box, degrees: half its width, and how far up and down the gun may swing.</summary>
+    public float horizontalDZ = 5f, verticalDZUpper = 4f, verticalDZLower = 4f;
     /// <summary>Particles shown in front of the view when a hit is blocked; optional.</summary>
     public SceneObject? blockParticles;
     /// <summary>Distance in front of the view of the block particles, metres.</summary>

@@ -1,0 +1,369 @@
+using System.Numerics;
+using Quarry.Content.Sounds;
+using Quarry.Damage;
+using Quarry.Engine;
+using Quarry.Engine.Audio;
+using Quarry.Engine.Physics;
+using Quarry.Engine.Rendering;
+using Quarry.Engine.Terrain;
+using static Quarry.Content.Sounds.SoundKit;
+
+namespace Quarry.Content;
+
+/// <summary>
+/// The hazards of a level as prefab functions, one per kind, each the one place for its values: explosive
+/// barrels, mines, breakable crates, fruit that drops when hit, damage zones (thorn bush, camp fire) and
+/// the kill volume under the map; plus the placements the gameplay scene makes at each environment.
+/// Props sit on layer 0, where shots and blasts look for them.
+/// </summary>
+public static class Hazards
+{
+    public const int PropLayer = 0;
+
+    private static Mesh? _barrel, _crate, _mine, _apple, _pear, _bush, _fire;
+    private static AudioClip? _blast, _beep, _splinter, _thud;
+
+    // ---- sounds -------------------------------------------------------------------------------
+    /// <summary>A blast: a sharp crack, a deep punch and a long rolling tail.</summary>
+    public static AudioClip BlastSound() => _blast ??=
+        Finish(Crack(1.8f, 900f, 0.05f, 901).Add(Thump(1.8f, 90f, 35f, 0.5f), 0.9f).Add(Rumble(1.8f, 400f, 1.4f, 902), 0.7f, 0.02f), "blast");
+
+    /// <summary>The mine arming: two short high beeps.</summary>
+    public static AudioClip BeepSound() => _beep ??=
+        Finish(ClipSynth.Sine(2400f, 0.06f).Add(ClipSynth.Sine(2400f, 0.06f), 1f, 0.1f), "mine beep", 0.5f);
+
+    /// <summary>A crate giving way: a knock and splinters.</summary>
+    public static AudioClip SplinterSound() => _splinter ??=
+        Finish(Band(0.6f, 380f, 3f, 0.15f, 911).Add(Grains(0.5f, 22, 2600f, 0.012f, 912), 0.7f, 0.02f), "crate break");
+
+    /// <summary>A fruit letting go of its branch.</summary>
+    public static AudioClip FruitSound() => _thud ??= Finish(Band(0.25f, 520f, 2f, 0.05f, 921), "fruit drop", 0.5f);
+
+    // ---- props --------------------------------------------------------------------------------
+    /// <summary>An explosive barrel standing at <paramref name="position"/> (its foot).</summary>
+    public static SceneObject ExplosiveBarrel(Runtime rt, Vector3 position, SceneObject? parent = null)
+    {
+        var height = 1.1f;                                  // m, barrel height
+        var radius = 0.32f;                                 // m, barrel radius
+        var o = rt.Create("Explosive Barrel", parent);
+        o.Layer = PropLayer;
+        o.Tag = "Metal";
+        o.Transform.Position = position + new Vector3(0f, height * 0.5f, 0f);
+        o.Add<MeshRenderer>(r =>
+        {
+            r.Mesh = _barrel ??= MeshShapes.Cylinder(radius, height, 16, true, new Color32(168, 38, 28, 255));
+            r.Material = new Material("explosive barrel");
+        });
+        o.Add<CapsuleCollider>(c => { c.Radius = radius; c.Height = height; });
+        o.Add<AudioSource>(a =>
+        {
+            a.Clip = BlastSound();
+            a.SpatialBlend = 1f;                            // heard from where it stands
+            a.MinDistance = 6f;                             // m, full loudness within
+            a.MaxDistance = 300f;                           // m, carries across the valley
+        });
+        var flash = BlastFlash(rt, o);
+        o.Add<ExplosiveObject>(e =>
+        {
+            e.hitPoints = 100f;                             // a few rifle rounds
+            e.explosionDamage = 200f;                       // at the centre, falling to 0 at the rim
+            e.radius = 7f;                                  // m
+            e.blastForce = 15f;                             // impulse per kg
+            e.damageDelay = 0.2f;                           // s from the last hit to the blast
+            e.objectPoolIndex = 0;                          // not pooled: removed after use
+            e.blastParticles = flash;
+        });
+        return o;
+    }
+
+    /// <summary>A breakable wooden crate sitting at <paramref name="position"/>.</summary>
+    public static SceneObject BreakableCrate(Runtime rt, Vector3 position, SceneObject? parent = null)
+    {
+        var size = 0.8f;                                    // m, edge length
+        var o = rt.Create("Breakable Crate", parent);
+        o.Layer = PropLayer;
+        o.Tag = "Wood";
+        o.Transform.Position = position + new Vector3(0f, size * 0.5f, 0f);
+        o.Add<MeshRenderer>(r =>
+        {
+            r.Mesh = _crate ??= MeshShapes.Box(new Vector3(size), new Color32(150, 112, 64, 255));
+            r.Material = new Material("crate");
+        });
+        o.Add<BoxCollider>(c => c.Size = new Vector3(size));
+        o.Add<AudioSource>(a => { a.Clip = SplinterSound(); a.SpatialBlend = 1f; a.MinDistance = 3f; });
+        var splinters = rt.Create("Splinters", o);
+        var emitter = splinters.Add<ParticleEmitter>(p =>
+        {
+            p.EmissionRate = 24f;                           // splinters in the burst
+            p.StartSpeed = 3.5f;                            // m/s
+            p.StartSize = 0.08f;                            // m
+            p.EndSize = 0.05f;
+            p.StartLifetime = 1.2f;                         // s
+            p.Gravity = 9.8f;                               // they fall back
+            p.Shape = EmitShape.Sphere;
+            p.StartColor = new Vector4(0.6f, 0.45f, 0.26f, 1f);
+            p.EndColor = new Vector4(0.5f, 0.38f, 0.22f, 0f);
+        });
+        o.Add<BreakableObject>(b =>
+        {
+            b.hitPoints = 150f;                             // a couple of shots, or one blast nearby
+            b.breakParticles = emitter;
+        });
+        return o;
+    }
+
+    /// <summary>A proximity mine laid on the ground at <paramref name="position"/>.</summary>
+    public static SceneObject Mine(Runtime rt, Vector3 position, SceneObject? parent = null)
+    {
+        var o = rt.Create("Mine", parent);
+        o.Layer = PropLayer;
+        o.Tag = "Metal";
+        o.Transform.Position = position + new Vector3(0f, 0.5f, 0f);  // settles onto the ground before its first frame
+        o.Add<MeshRenderer>(r =>
+        {
+            r.Mesh = _mine ??= MeshShapes.Cylinder(0.16f, 0.07f, 12, true, new Color32(70, 74, 56, 255));
+            r.Material = new Material("mine");
+        });
+        o.Add<BoxCollider>(c => c.Size = new Vector3(0.32f, 0.07f, 0.32f));
+        o.Add<AudioSource>(a => { a.SpatialBlend = 1f; a.MinDistance = 6f; a.MaxDistance = 300f; });
+        var sense = rt.Create("Mine Sensor", o);
+        sense.Layer = PropLayer;
+        var sphere = sense.Add<SphereCollider>(s => { s.Radius = 1.2f; s.IsTrigger = true; });  // m, how near sets it off
+        sense.Add<MineExplosion>(m => m.isRadiusCollider = true);
+        var flash = BlastFlash(rt, o);
+        o.Add<MineExplosion>(m =>
+        {
+            m.explosionDamage = 200f;                       // to everything reached, no fall-off
+            m.damageDelay = 0.2f;                           // s: beep to blast, or blast to damage when shot
+            m.blastForce = 15f;                             // impulse per kg
+            m.explosionFX = BlastSound();
+            m.beepFx = BeepSound();
+            m.randomSpawnChance = 1f;                       // always there
+            m.sensor = sphere;
+            m.blastParticles = flash;
+        });
+        return o;
+    }
+
+    /// <summary>The fireball and smoke of a blast, for props that go off on their own.</summary>
+    private static ParticleEmitter BlastFlash(Runtime rt, SceneObject prop)
+    {
+        var o = rt.Create("Blast", prop);
+        return o.Add<ParticleEmitter>(p =>
+        {
+            p.EmissionRate = 60f;                           // puffs in the burst
+            p.StartSpeed = 6f;                              // m/s outward
+            p.StartSize = 0.6f;                             // m
+            p.EndSize = 2.4f;                               // m, smoke spreads
+            p.StartLifetime = 1.1f;                         // s
+            p.Drag = 2.5f;
+            p.Gravity = -0.8f;                              // smoke rises
+            p.Shape = EmitShape.Sphere;
+            p.StartColor = new Vector4(1f, 0.7f, 0.25f, 1f);
+            p.EndColor = new Vector4(0.25f, 0.22f, 0.2f, 0f);
+        });
+    }
+
+    // ---- fruit --------------------------------------------------------------------------------
+    /// <summary>One fruit hanging at <paramref name="position"/>, still until a shot, blast or bump knocks it down.</summary>
+    public static SceneObject Fruit(Runtime rt, Vector3 position, bool pear, SceneObject? parent = null)
+    {
+        var radius = pear ? 0.06f : 0.065f;                 // m
+        var o = rt.Create(pear ? "Pear" : "Apple", parent);
+        o.Layer = PropLayer;
+        o.Transform.Position = position;
+        o.Add<MeshRenderer>(r =>
+        {
+            r.Mesh = pear ? _pear ??= MeshShapes.Sphere(radius, 8, 10, new Color32(222, 196, 62, 255))
+                          : _apple ??= MeshShapes.Sphere(radius, 8, 10, new Color32(200, 34, 28, 255));
+            r.Material = new Material(pear ? "pear" : "apple");
+        });
+        o.Add<PhysicsBody>(b =>
+        {
+            b.Mass = 0.2f;                                  // kg
+            b.AffectedByGravity = false;                    // hangs until knocked loose
+            b.Kinematic = true;                             // and holds still on its branch
+        });
+        o.Add<SphereCollider>(s => s.Radius = radius);
+        o.Add<AudioSource>(a => { a.Clip = FruitSound(); a.SpatialBlend = 1f; a.MinDistance = 2f; a.MaxDistance = 40f; });
+        o.Add<AppleFall>();
+        return o;
+    }
+
+    /// <summary>
+    /// Hangs <paramref name="count"/> fruit in the crown of a tree whose object stands at its foot (the
+    /// orchards' "Apple Tree 07" and "Pear Tree 07"): round the crown's rim at two heights, drawn from the
+    /// runtime's seeded dice.
+    /// </summary>
+    public static void HangFruit(Runtime rt, SceneObject tree, bool pear, int count = 3)
+    {
+        var crownLow = pear ? 3.0f : 2.6f;                  // m above the foot, lowest fruit
+        var crownHigh = pear ? 4.4f : 3.8f;                 // m, highest fruit
+        var reach = pear ? 1.2f : 1.5f;                     // m from the trunk
+        var scale = tree.Transform.LocalScale.Y;
+        var foot = tree.Transform.Position;
+        for (var i = 0; i < count; i++)
+        {
+            var angle = rt.Random.Range(0f, MathF.Tau);
+            var r = reach * rt.Random.Range(0.6f, 1f) * scale;
+            var h = rt.Random.Range(crownLow, crownHigh) * scale;
+            Fruit(rt, foot + new Vector3(MathF.Cos(angle) * r, h, MathF.Sin(angle) * r), pear, tree);
+        }
+    }
+
+    /// <summary>
+    /// Hangs fruit on every tree of the orchards under <paramref name="siteRoot"/> ("Apple Orchard",
+    /// "Pear Orchard", trees named "Apple Tree NN" and "Pear Tree NN"). An environment without orchards
+    /// gets none. Returns the number of trees hung.
+    /// </summary>
+    public static int HangOrchardFruit(Runtime rt, SceneObject siteRoot, int perTree = 3)
+    {
+        var trees = 0;
+        foreach (var (orchard, prefix, pear) in new[] { ("Apple Orchard", "Apple Tree", false), ("Pear Orchard", "Pear Tree", true) })
+        {
+            var block = FindChild(siteRoot, orchard);
+            if (block is null) continue;
+            foreach (var tree in block.Children)
+            {
+                if (!tree.Name.StartsWith(prefix, StringComparison.Ordinal)) continue;
+                HangFruit(rt, tree, pear, perTree);
+                trees++;
+            }
+        }
+        return trees;
+    }
+
+    // ---- volumes ------------------------------------------------------------------------------
+    /// <summary>A thorn bush that scratches whoever pushes into it.</summary>
+    public static SceneObject ThornBush(Runtime rt, Vector3 position, SceneObject? parent = null)
+    {
+        var radius = 0.9f;                                  // m
+        var o = rt.Create("Thorn Bush", parent);
+        o.Layer = PropLayer;
+        o.Transform.Position = position + new Vector3(0f, radius * 0.6f, 0f);
+        o.Add<MeshRenderer>(r =>
+        {
+            r.Mesh = _bush ??= MeshShapes.Sphere(radius, 6, 9, new Color32(66, 84, 40, 255));
+            r.Material = new Material("thorn bush");
+        });
+        o.Add<SphereCollider>(s => { s.Radius = radius; s.IsTrigger = true; });
+        o.Add<DamageZone>(z =>
+        {
+            z.damage = 4f;                                  // to the player, per scratch
+            z.delay = 1.75f;                                // s between scratches
+            z.NpcDamage = 0f;                               // animals walk through thorns unhurt
+        });
+        return o;
+    }
+
+    /// <summary>A camp fire that burns whoever stands in it, the player and animals alike.</summary>
+    public static SceneObject CampFire(Runtime rt, Vector3 position, SceneObject? parent = null)
+    {
+        var o = rt.Create("Camp Fire", parent);
+        o.Layer = PropLayer;
+        o.Transform.Position = position + new Vector3(0f, 0.4f, 0f);
+        o.Add<MeshRenderer>(r =>
+        {
+            r.Mesh = _fire ??= MeshShapes.Cone(0.45f, 0.5f, 10, true, new Color32(96, 62, 40, 255));
+            r.Material = new Material("fire logs");
+        });
+        o.Add<BoxCollider>(c => { c.Size = new Vector3(1.1f, 0.8f, 1.1f); c.IsTrigger = true; });
+        var flames = rt.Create("Flames", o);
+        flames.Transform.LocalRotation = Conventions.Look(0f, -90f);   // the cone of flames points up
+        flames.Add<ParticleEmitter>(p =>
+        {
+            p.EmissionRate = 30f;                           // flames a second
+            p.PlayOnEnable = true;
+            p.StartSpeed = 1.5f;                            // m/s upward
+            p.StartSize = 0.35f;
+            p.EndSize = 0.1f;
+            p.StartLifetime = 0.45f;                        // s: flames a little over knee high
+            p.Gravity = 0f;
+            p.Drag = 1.5f;
+            p.ConeAngle = 15f;
+            p.StartColor = new Vector4(1f, 0.62f, 0.18f, 1f);
+            p.EndColor = new Vector4(0.8f, 0.2f, 0.05f, 0f);
+        });
+        o.Add<DamageZone>(z =>
+        {
+            z.damage = 10f;                                 // to the player, per burn
+            z.delay = 1.75f;                                // s between burns
+            z.NpcDamage = 1f;                               // to a creature, every physics step
+        });
+        return o;
+    }
+
+    /// <summary>
+    /// A kill volume filling the box from <paramref name="min"/> to <paramref name="max"/>: whatever falls
+    /// through the map ends there.
+    /// </summary>
+    public static SceneObject KillVolume(Runtime rt, Vector3 min, Vector3 max, SceneObject? parent = null)
+    {
+        var lo = Vector3.Min(min, max);
+        var hi = Vector3.Max(min, max);
+        var o = rt.Create("Kill Volume", parent);
+        o.Layer = PropLayer;
+        o.Transform.Position = (lo + hi) * 0.5f;
+        o.Add<BoxCollider>(c => { c.Size = Vector3.Max(hi - lo, new Vector3(0.1f)); c.IsTrigger = true; });
+        o.Add<InstantDeathCollider>(k => k.killInvulnerable = true);   // nothing survives the fall out of the world
+        return o;
+    }
+
+    /// <summary>
+    /// The kill volume under an environment's ground: a slab well below its lowest point, reaching past
+    /// its edges so a fall off the rim is caught too.
+    /// </summary>
+    public static SceneObject KillVolumeUnder(Runtime rt, Ground ground, SceneObject? parent = null)
+    {
+        var margin = 60f;                                   // m past each edge
+        var depth = 40f;                                    // m below the ground's base
+        var o = ground.Origin;
+        return KillVolume(rt, new Vector3(o.X - margin, o.Y - depth - 10f, o.Z - margin),
+            new Vector3(o.X + ground.Width + margin, o.Y - depth, o.Z + ground.Depth + margin), parent);
+    }
+
+    // ---- placements ---------------------------------------------------------------------------
+    /// <summary>
+    /// Dresses a camp at <paramref name="position"/>: a pair of explosive barrels side by side (one shot sets
+    /// both off), crates beside them, and a thorn bush at the clearing's edge. With <paramref name="ground"/>
+    /// each prop stands on it; otherwise at the camp's height.
+    /// </summary>
+    public static SceneObject PlaceAtCamp(Runtime rt, Vector3 position, SceneObject? parent = null, Ground? ground = null)
+    {
+        var root = rt.Create("Camp Hazards", parent);
+        Vector3 At(float dx, float dz)
+        {
+            var p = position + new Vector3(dx, 0f, dz);
+            if (ground is not null) p.Y = ground.HeightAt(p.X, p.Z);
+            return p;
+        }
+        ExplosiveBarrel(rt, At(5.5f, 1.0f), root);
+        ExplosiveBarrel(rt, At(6.3f, 1.6f), root);
+        BreakableCrate(rt, At(5.2f, -1.2f), root);
+        BreakableCrate(rt, At(6.2f, -1.5f), root);
+        ThornBush(rt, At(-6.5f, 3.5f), root);
+        return root;
+    }
+
+    /// <summary>The camp object the environments build ("Hunter's Camp", directly under the site's root).</summary>
+    public const string CampName = "Hunter's Camp";
+
+    /// <summary>
+    /// An environment's hazards, under its root so they come and go with it: the kill volume under its
+    /// ground, fruit on its orchard trees, and barrels, crates and a thorn bush at its camp, where it has
+    /// one.
+    /// </summary>
+    public static void PlaceAtSite(Runtime rt, SceneObject siteRoot, Ground ground)
+    {
+        KillVolumeUnder(rt, ground, siteRoot);
+        HangOrchardFruit(rt, siteRoot);
+        if (FindChild(siteRoot, CampName) is { } camp) PlaceAtCamp(rt, camp.Transform.Position, siteRoot, ground);
+    }
+
+    private static SceneObject? FindChild(SceneObject root, string name)
+    {
+        foreach (var c in root.Children)
+            if (c.Name == name) return c;
+        return null;
+    }
+}
