@@ -58,6 +58,18 @@ public sealed class EmberObjectPool : Component
         }
     }
 
+    private SceneObject Remake(MultiDimensionalPool entry, int at)
+    {
+        if (!entry.prefab.Alive())
+            throw new NullReferenceException($"a copy of pool entry '{entry.prefab?.Name}' was destroyed and its template is gone");
+        var copy = Runtime.Instantiate(entry.prefab!, Transform.Position, Transform.Rotation);
+        if (entry.ignorePlayerCollision && FPSWalkerCapsule.Alive()) IgnorePlayer(copy);
+        copy.SetActive(false);
+        copy.SetParent(Owner);
+        entry.pooledObjs[at] = copy;
+        return copy;
+    }
+
     private void IgnorePlayer(SceneObject copy)
     {
         _colliders.Clear();
@@ -79,6 +91,9 @@ public sealed class EmberObjectPool : Component
             throw new IndexOutOfRangeException($"pool entry {objRegIndex} has no copies to hand out");
         if ((uint)entry.nextActive >= (uint)count) entry.nextActive = 0;
         var copy = entry.pooledObjs[entry.nextActive];
+        // A copy handed out can end up under an object that is then destroyed (an arrow in a carcass, a
+        // mark on a crate) and go with it; the entry makes a fresh one in its place, so it never shrinks.
+        if (!copy.Alive()) copy = Remake(entry, entry.nextActive);
         copy.SetActive(true);
         copy.Transform.Position = spawnPosition;
         copy.Transform.Rotation = spawnRotation;
@@ -90,6 +105,8 @@ public sealed class EmberObjectPool : Component
     public SceneObject RecyclePooledObj(int objRegIndex, SceneObject obj)
     {
         var entry = Entry(objRegIndex);
+        // A copy destroyed with what it was attached to has nothing left to take back; its slot is remade on its next spawn.
+        if (!obj.Alive()) return obj;
         var at = -1;
         for (var i = 0; i < entry.pooledObjs.Count; i++)
             if (ReferenceEquals(entry.pooledObjs[i], obj)) { at = i; break; }
