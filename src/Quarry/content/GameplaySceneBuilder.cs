@@ -33,6 +33,7 @@ public static class GameplaySceneBuilder
         AdManager.EnsureExists(rt);
 
         IReadOnlyList<EnvironmentSite> sites = StandInSites.BuildAll(rt);
+        foreach (var site in sites) Pickups.PlaceAtCamp(rt, site);
 
         // The player, at the first start pose and above every environment's ground there: the level
         // controller may leave it where it is (its own pose is one of the draws).
@@ -80,8 +81,9 @@ public static class GameplaySceneBuilder
         var emitter = rt.CreateTemplate("Positional Sound");
         var emitterSource = emitter.Add<AudioSource>(a => { a.SpatialBlend = 1f; a.MinDistance = 2f; a.MaxDistance = 120f; });
         emitter.Add<TempAudioTimer>(t => t.aSource = emitterSource);
-        rt.Create("Object Pool").Add<EmberObjectPool>(p =>
+        var pool = rt.Create("Object Pool").Add<EmberObjectPool>(p =>
             p.objRegistry.Add(new MultiDimensionalPool { prefab = emitter, poolSize = SoundEmitters }));
+        if (weapons[Pickups.BowGun].Get<WeaponBehavior>() is { } bow) Pickups.ArmBow(rt, pool, bow);
 
         var spawner = rt.Create("Enemy Spawner");
         spawner.SetActive(false);
