@@ -68,7 +68,7 @@ public static class Pickups
         Part(rt, o, MeshShapes.Box(new Vector3(size.X + 0.01f, 0.04f, size.Z + 0.01f)), Mat("ammo box lid", 0.25f, 0.29f, 0.15f), new Vector3(0, 0.09f, 0));
         Part(rt, o, MeshShapes.Box(new Vector3(0.06f, 0.06f, 0.02f)), Mat("latch", 0.6f, 0.6f, 0.55f), new Vector3(0, 0.06f, size.Z * 0.5f + 0.01f));
         Part(rt, o, MeshShapes.Box(new Vector3(0.18f, 0.025f, 0.03f)), Mat("handle", 0.15f, 0.15f, 0.14f), new Vector3(0, 0.135f, 0));
-        o.Add<AmmoPickup>(p => { p.weaponNumber = gunIndex; p.ammoToAdd = rounds; p.pickupSound = PickupSound(); p.fullSound = FullSound(); });
+        o.Add<AmmoPickup>(p => { p.weaponNumber = WeaponPrefabs.FirstGunSlot + gunIndex; p.ammoToAdd = rounds; p.pickupSound = PickupSound(); p.fullSound = FullSound(); });
         return o;
     }
 
@@ -114,7 +114,7 @@ public static class Pickups
         t.Layer = ItemLayer;
         GunCatalogue.Guns[gunIndex].Display(rt, t, ItemLayer);
         t.Add<BoxCollider>(b => { b.Size = new Vector3(1.1f, 0.2f, 0.3f); b.Center = new Vector3(0, 0.1f, 0); });
-        t.Add<WeaponPickup>(p => { p.weaponNumber = gunIndex; p.pickupSound = PickupSound(); p.fullSound = FullSound(); });
+        t.Add<WeaponPickup>(p => { p.weaponNumber = WeaponPrefabs.FirstGunSlot + gunIndex; p.pickupSound = PickupSound(); p.fullSound = FullSound(); });
         return t;
     }
 
@@ -154,7 +154,7 @@ public static class Pickups
         });
         t.Add<BoxCollider>(c => c.Size = arrow.initialColSize);
         t.Add<PhysicsBody>(b => { b.Mass = 0.03f; b.ContinuousCollision = true; });
-        t.Add<AmmoPickup>(p => { p.weaponNumber = BowGun; p.ammoToAdd = 1; p.pickupSound = PickupSound(); p.fullSound = FullSound(); });
+        t.Add<AmmoPickup>(p => { p.weaponNumber = WeaponPrefabs.FirstGunSlot + BowGun; p.ammoToAdd = 1; p.pickupSound = PickupSound(); p.fullSound = FullSound(); });
         return t;
     }
 
@@ -165,7 +165,10 @@ public static class Pickups
     public static int ArmBow(Runtime rt, EmberObjectPool pool, WeaponBehavior bow)
     {
         var index = pool.objRegistry.Count;
-        pool.objRegistry.Add(new MultiDimensionalPool { prefab = ArrowTemplate(rt), poolSize = ArrowPoolSize, ignorePlayerCollision = true });
+        var arrow = ArrowTemplate(rt);
+        // A collected arrow goes back to its pool entry rather than being destroyed.
+        arrow.Get<AmmoPickup>()!.objectPoolIndex = index;
+        pool.objRegistry.Add(new MultiDimensionalPool { prefab = arrow, poolSize = ArrowPoolSize, ignorePlayerCollision = true });
         bow.projectilePoolIndex = index;
         bow.pullProjectileForce = true;
         bow.projSpawnForward = 0.6f;

@@ -41,6 +41,7 @@ public sealed class ArrowObject : Component
 
     private const int CreatureLayer = 13;
     private WeaponEffects? _effects;
+    private Vector3 _lastPosition;
     private readonly List<MeshRenderer> _renderers = new();
 
     /// <summary>Damage this arrow deals when it strikes: the base and its share of the draw's bonus.</summary>
@@ -75,6 +76,7 @@ public sealed class ArrowObject : Component
         myRigidbody.Kinematic = false;
         myRigidbody.Interpolate = true;
         myBoxCol.IsTrigger = true;
+        _lastPosition = Transform.Position;
         Owner.Tag = "Untagged";
         var pool = EmberObjectPool.instance;
         if (pool.Alive()) Owner.SetParent(pool!.Owner);
@@ -110,7 +112,13 @@ public sealed class ArrowObject : Component
         if (!hit)
         {
             var fwd = Transform.Forward;
-            if (Runtime.Physics.CastRay(Transform.Position, fwd, out var h, CheckDistance, rayMask, TriggerMode.Ignore))
+            // From where the arrow was last frame: a slow frame can carry a fast arrow further than the
+            // reach ahead, and it must not pass through a trunk unseen.
+            var pos = Transform.Position;
+            var travelled = Vector3.Dot(pos - _lastPosition, fwd);
+            var from = travelled > 0f ? pos - fwd * travelled : pos;
+            _lastPosition = pos;
+            if (Runtime.Physics.CastRay(from, fwd, out var h, CheckDistance + MathF.Max(travelled, 0f), rayMask, TriggerMode.Ignore))
             {
                 arrowRayHit = h;
                 HitTarget();
