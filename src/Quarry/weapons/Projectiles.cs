@@ -40,6 +40,9 @@ public sealed class ArrowObject : Component
     public FPSPlayer? FPSPlayerComponent;
 
     private const int CreatureLayer = 13;
+    /// <summary>Layer of a stuck or fallen arrow: no marks, reached by the use ray, not by flying arrows.</summary>
+    public const int StuckLayer = 9;
+    private int _flightLayer;
     private WeaponEffects? _effects;
     private Vector3 _lastPosition;
     private readonly List<MeshRenderer> _renderers = new();
@@ -49,6 +52,8 @@ public sealed class ArrowObject : Component
 
     /// <summary>How far ahead each frame's hit ray reaches; a harder shot looks further ahead.</summary>
     public float CheckDistance => hitCheckDist * (1f + 3f * velFactor);
+
+    protected override void OnCreate() => _flightLayer = Owner.Layer == StuckLayer ? 0 : Owner.Layer;
 
     protected override void OnFirstFrame() => FindPlayer();
 
@@ -76,6 +81,7 @@ public sealed class ArrowObject : Component
         myRigidbody.Kinematic = false;
         myRigidbody.Interpolate = true;
         myBoxCol.IsTrigger = true;
+        Owner.Layer = _flightLayer;
         _lastPosition = Transform.Position;
         Owner.Tag = "Untagged";
         var pool = EmberObjectPool.instance;
@@ -162,6 +168,7 @@ public sealed class ArrowObject : Component
         }
         if (myBoxCol is not null) myBoxCol.IsTrigger = false;
         Owner.Tag = PickupKit.UsableTag;
+        Owner.Layer = StuckLayer;
         falling = true;
     }
 
@@ -180,6 +187,13 @@ public sealed class ArrowObject : Component
         body.Velocity = Vector3.Zero;
         Owner.Tag = PickupKit.UsableTag;
         box.Size = new Vector3(2f * initialColSize.X, 2f * initialColSize.Y, initialColSize.Z);
+        // The use ray passes through triggers, so a stuck arrow turns solid to be found and collected;
+        // it must not shove what it is stuck in.
+        box.IsTrigger = false;
+        Runtime.Physics.SetPairIgnored(box, h.Collider);
+        // On the layer of things that take no marks, which the flying arrows' ray leaves out: a second
+        // arrow at the same spot must find the tree, not stop seeing it behind the first.
+        Owner.Layer = StuckLayer;
         if (AmmoPickupComponent is not null) AmmoPickupComponent.Enabled = true;
         Transform.Position = h.Point;
         var forward = Transform.Forward;

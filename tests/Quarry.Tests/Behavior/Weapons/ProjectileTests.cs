@@ -54,6 +54,10 @@ public class ProjectileTests
         Assert.True(arrow.Get<AmmoPickup>()!.Enabled);
         Assert.True(arrow.Get<PhysicsBody>()!.Kinematic);
         var stuckAt = arrow.Transform.Position;
+        // The player's use ray, which passes through triggers, finds it.
+        Assert.True(s.Runtime.Physics.CastRay(stuckAt + new Vector3(0.02f, 0f, 1.5f), -Vector3.UnitZ, out var look, 2f,
+            s.Armed.Vitals.rayMask, TriggerMode.Ignore));
+        Assert.Same(arrow.Owner, look.Object);
         s.StepSeconds(2);
         Assert.Equal(stuckAt, arrow.Transform.Position);
 
