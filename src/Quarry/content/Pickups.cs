@@ -141,18 +141,21 @@ public static class Pickups
     {
         var t = rt.CreateTemplate("Arrow");
         const float length = 0.75f;
-        Part(rt, t, MeshShapes.Box(new Vector3(0.008f, 0.008f, length)), Mat("shaft", 0.55f, 0.45f, 0.3f), new Vector3(0, 0, 0));
-        Part(rt, t, MeshShapes.Cone(0.014f, 0.05f, 4), Mat("arrowhead", 0.55f, 0.57f, 0.6f), new Vector3(0, 0, -length * 0.5f - 0.02f), new Vector3(-90f, 0f, 0f));
+        // The arrow's origin is a little behind its point, so a struck arrow sits with its head in the
+        // wood and its shaft out, not through the trunk.
+        var mid = new Vector3(0, 0, length * 0.5f - 0.08f);
+        Part(rt, t, MeshShapes.Box(new Vector3(0.008f, 0.008f, length)), Mat("shaft", 0.55f, 0.45f, 0.3f), mid);
+        Part(rt, t, MeshShapes.Cone(0.014f, 0.05f, 4), Mat("arrowhead", 0.55f, 0.57f, 0.6f), mid + new Vector3(0, 0, -length * 0.5f - 0.02f), new Vector3(-90f, 0f, 0f));
         var vane = Mat("fletching", 0.85f, 0.25f, 0.12f);
         for (var i = 0; i < 3; i++)
-            Part(rt, t, MeshShapes.Box(new Vector3(0.002f, 0.022f, 0.1f)), vane, new Vector3(0, 0, length * 0.5f - 0.07f), new Vector3(0f, 0f, i * 120f))
+            Part(rt, t, MeshShapes.Box(new Vector3(0.002f, 0.022f, 0.1f)), vane, mid + new Vector3(0, 0, length * 0.5f - 0.07f), new Vector3(0f, 0f, i * 120f))
                 .Transform.LocalPosition += Vector3.Transform(new Vector3(0, 0.012f, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, i * MathF.Tau / 3f));
         var arrow = t.Add<ArrowObject>(a =>
         {
             a.initialColSize = new Vector3(0.03f, 0.03f, length);
             a.scale = Vector3.One;
         });
-        t.Add<BoxCollider>(c => c.Size = arrow.initialColSize);
+        t.Add<BoxCollider>(c => { c.Size = arrow.initialColSize; c.Center = mid; });
         t.Add<PhysicsBody>(b => { b.Mass = 0.03f; b.ContinuousCollision = true; });
         t.Add<AmmoPickup>(p => { p.weaponNumber = WeaponPrefabs.FirstGunSlot + BowGun; p.ammoToAdd = 1; p.pickupSound = PickupSound(); p.fullSound = FullSound(); });
         return t;

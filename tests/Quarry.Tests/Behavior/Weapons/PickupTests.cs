@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quarry.Content;
 using Quarry.Engine;
+using Quarry.Player;
 using Quarry.Tests.Fixtures;
 using Quarry.Weapons;
 
@@ -38,6 +39,20 @@ public class PickupTests
         Assert.Equal((hpAfter, hungerAfter, thirstAfter), (v.hitPoints, v.hungerPoints, v.thirstPoints));
         s.Step();
         Assert.Equal(removed, !item.Alive());
+    }
+
+    [Fact]
+    public void A_tap_of_the_use_control_on_a_kit_in_reach_takes_it()
+    {
+        SceneObject kit = null!;
+        // Put at eye height 1.5 m ahead, where the use ray looks.
+        var s = new PickupScene(build: rt => kit = Pickups.FirstAidKit(rt, null, new Vector3(0, GunScene.EyeHeight - 0.06f, -1.5f), 0f));
+        s.Armed.PastStart();
+        s.Armed.Vitals.hitPoints = 100f;
+        s.Armed.Press(ControlNames.Use);
+        s.Step();
+        Assert.Equal(125f, s.Armed.Vitals.hitPoints);
+        Assert.False(kit.Alive());
     }
 
     [Theory]
