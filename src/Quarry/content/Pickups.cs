@@ -188,12 +188,37 @@ public static class Pickups
             if (groundAt is not null) p.Y = groundAt(p.X, p.Z);
             return p;
         }
-        FoodTin(rt, parent, At(-1.2f, 3f), yaw + 20f);
-        Canteen(rt, parent, At(-0.7f, 3.2f), yaw - 30f);
-        FirstAidKit(rt, parent, At(1.1f, 3.1f), yaw + 10f);
+        // Supplies lie on two plank tables: at waist height they are in the use ray's reach from a
+        // step away, where on the ground the hunter would have to stand over them.
+        var up = new Vector3(0f, TableHeight, 0f);
+        Table(rt, parent, At(-0.2f, 3.1f), yaw, 2.4f);
+        Table(rt, parent, At(-1.2f, 4.6f), yaw, 3.2f);
+        FoodTin(rt, parent, At(-1.0f, 3f) + up, yaw + 20f);
+        Canteen(rt, parent, At(-0.4f, 3.1f) + up, yaw - 30f);
+        FirstAidKit(rt, parent, At(0.5f, 3.1f) + up, yaw + 10f);
         for (var g = 0; g < GameplaySceneBuilder.GunCount; g++)
-            AmmoCrate(rt, parent, At(-2.4f + g * 0.6f, 4.6f), yaw, g, g == BowGun ? 6 : 10);
+            AmmoCrate(rt, parent, At(-2.4f + g * 0.6f, 4.6f) + up, yaw, g, g == BowGun ? 6 : 10);
         WeaponSpawner(rt, parent, At(2.4f, 4.2f), yaw + 90f, 2);
+    }
+
+    /// <summary>Height of a camp table's top above the ground.</summary>
+    public const float TableHeight = 0.75f;
+
+    /// <summary>A plank table <paramref name="width"/> long standing at <paramref name="at"/> on the ground.</summary>
+    public static SceneObject Table(Runtime rt, SceneObject? parent, Vector3 at, float yaw, float width)
+    {
+        var t = rt.Create("Camp Table", parent);
+        t.Tag = "Wood";
+        t.Transform.Position = at;
+        t.Transform.Rotation = Conventions.Look(yaw, 0f);
+        var wood = Mat("table", 0.45f, 0.32f, 0.2f);
+        const float top = 0.05f, depth = 0.6f;
+        Part(rt, t, MeshShapes.Box(new Vector3(width, top, depth)), wood, new Vector3(0, TableHeight - top * 0.5f, 0));
+        foreach (var x in new[] { -width * 0.5f + 0.08f, width * 0.5f - 0.08f })
+            foreach (var z in new[] { -depth * 0.5f + 0.06f, depth * 0.5f - 0.06f })
+                Part(rt, t, MeshShapes.Box(new Vector3(0.06f, TableHeight - top, 0.06f)), wood, new Vector3(x, (TableHeight - top) * 0.5f, z));
+        t.Add<BoxCollider>(c => { c.Size = new Vector3(width, top, depth); c.Center = new Vector3(0, TableHeight - top * 0.5f, 0); });
+        return t;
     }
 
     /// <summary>The same at an environment's camp: its first start pose until the environments mark one.</summary>
