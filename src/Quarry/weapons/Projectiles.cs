@@ -156,10 +156,8 @@ public sealed class ArrowObject : Component
     {
         if (detach)
         {
-            var pool = EmberObjectPool.instance;
             Owner.SetParent(null);
             if (emptyObject.Alive()) { emptyObject!.Destroy(); emptyObject = null; }
-            _ = pool;
         }
         if (myRigidbody is not null)
         {
