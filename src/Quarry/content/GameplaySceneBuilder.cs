@@ -34,6 +34,7 @@ public static class GameplaySceneBuilder
 
         IReadOnlyList<EnvironmentSite> sites = StandInSites.BuildAll(rt);
         foreach (var site in sites) Hazards.PlaceAtSite(rt, site.Root, site.Ground);
+        foreach (var site in sites) Pickups.PlaceAtCamp(rt, site);
 
         // The player, at the first start pose and above every environment's ground there: the level
         // controller may leave it where it is (its own pose is one of the draws).
@@ -89,6 +90,7 @@ public static class GameplaySceneBuilder
         EffectsPrefabs.Effects(rt, hunter.Weapons, fxPool);
         foreach (var gun in weapons)
             if (gun.Get<WeaponBehavior>() is { } held) held.shellRBPoolIndex = fxPool.Shell;
+        if (weapons[Pickups.BowGun].Get<WeaponBehavior>() is { } bow) Pickups.ArmBow(rt, pool, bow);
 
         // The registry every creature and the player look up by name.
         rt.Create("NPC Manager").Add<NPCRegistry>();

@@ -210,6 +210,7 @@ public sealed partial class WeaponBehavior
             : cam.Position + cam.Forward * (DzAiming ? 0.5f : projSpawnForward);
         projectile = pool.SpawnPooledObj(projectilePoolIndex, point, cam.Rotation);
         if (projectile.Get<Collider>() is { } col && capsule is not null) Runtime.Physics.SetPairIgnored(col, capsule);
+        ReadyProjectile(projectile, third);
         projBody = projectile.Get<PhysicsBody>();
         projectileForceAmt = pullProjectileForce ? projectileForce * fireHoldMult + minimumProjForce : projectileForce;
         if (projBody is not null)
@@ -226,6 +227,21 @@ public sealed partial class WeaponBehavior
         }
         fireHoldTimer = 0f;
         fireHoldMult = 0f;
+    }
+
+    /// <summary>What a launched arrow or grenade takes from this shot's draw, set before its launch impulse.</summary>
+    private void ReadyProjectile(SceneObject copy, bool third)
+    {
+        if (copy.Get<ArrowObject>() is { } arrow)
+        {
+            arrow.InitializeProjectile();
+            arrow.damageAddAmt = fireHoldMult * arrow.damageAdd;
+            arrow.velFactor = fireHoldMult;
+            arrow.objectPoolIndex = projectilePoolIndex;
+            var nearClip = Runtime.Rendering.MainCamera?.NearClip ?? 0.1f;
+            arrow.visibleDelay = (nearClip < 0.1f || third) && !DzAiming ? 0.2f : 0f;
+        }
+        if (copy.Get<GrenadeObject>() is { } grenade) grenade.fuseTimeAmt = fuseTime * (1f - fireHoldMult) + 0.2f;
     }
 
     // ---- G. spread ---------------------------------------------------------------------------

@@ -90,6 +90,8 @@ public sealed class EmberObjectPool : Component
     public SceneObject RecyclePooledObj(int objRegIndex, SceneObject obj)
     {
         var entry = Entry(objRegIndex);
+        // A copy destroyed with what it was attached to has nothing left to take back; its slot is remade on its next spawn.
+        if (!obj.Alive()) return obj;
         var at = -1;
         for (var i = 0; i < entry.pooledObjs.Count; i++)
             if (ReferenceEquals(entry.pooledObjs[i], obj)) { at = i; break; }

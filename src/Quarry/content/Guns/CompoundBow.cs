@@ -33,8 +33,8 @@ public static class CompoundBow
         MaxHoldTime = 1.2f,        // seconds of holding to reach full strength
         PullTime = 0.35f,          // shortest draw before a release
         ReleaseTime = 0.12f,       // seconds from release to the arrow's launch
-        ProjectileForce = 60f,     // launch impulse at full draw
-        MinimumProjForce = 12f,    // impulse added to any draw
+        ProjectileForce = 1.8f,    // N·s of launch impulse at full draw: a 30 g arrow leaves at 75 m/s
+        MinimumProjForce = 0.45f,  // N·s added to any draw: 15 m/s at the least
         MaxAmmo = 60,              // arrows the quiver holds
         UnzoomPosition = Vector3.Zero,                   // metres: the model's own hip place
         ZoomPosition = new Vector3(0.1172f, 0.0385f, 0.1f),  // metres: the top pin onto the view centre
