@@ -11,11 +11,13 @@ public static class Game
     public const int MenuScene = 0;
     public const int GameplayScene = 1;
 
-    public static void Configure(Runtime runtime)
+    /// <param name="environment">Which environment the gameplay scene shows (until the level controller chooses).</param>
+    /// <param name="start">Which of its player starts the view stands at.</param>
+    public static void Configure(Runtime runtime, int environment = 0, int start = 0)
     {
         DefaultControls.Bind(runtime.Input);
         runtime.Scenes.Register(MenuScene, MenuSceneBuilder.Build);
-        runtime.Scenes.Register(GameplayScene, GameplaySceneBuilder.Build);
+        runtime.Scenes.Register(GameplayScene, rt => GameplaySceneBuilder.Build(rt, environment, start));
     }
 
     /// <summary>Only the window host draws: the world, the weapon view over it, then the UI.</summary>

@@ -39,7 +39,7 @@ try
         Headless = cl.Headless,
         InputDevice = cl.Headless ? new ScriptedInput() : WindowHost.CreateInputDevice(),
     });
-    Game.Configure(runtime);
+    Game.Configure(runtime, cl.Environment ?? 0, cl.Start ?? 0);
     if (!runtime.Scenes.Has(cl.Scene))
     {
         Console.Error.WriteLine($"quarry: there is no scene {cl.Scene}");

@@ -1,38 +1,70 @@
 using System.Numerics;
+using Quarry.Content.Environments;
 using Quarry.Engine;
 using Quarry.Engine.Audio;
+using Quarry.Engine.Rendering;
 using Quarry.Engine.UI;
 
 namespace Quarry.Content;
 
-/// <summary>Scene 1: the hunting grounds. Until the hunt itself arrives, the proving ground.</summary>
+/// <summary>
+/// Scene 1: the hunting grounds. Every environment is built; one is shown, seen from one of its
+/// player starts at eye height, until the level controller takes over choosing and placing.
+/// </summary>
 public static class GameplaySceneBuilder
 {
-    public static void Build(Runtime rt)
+    public static void Build(Runtime rt, int environment = 0, int start = 0)
     {
-        var grounds = TestGrounds.Build(rt);
-        var canvas = UiKit.Canvas(rt, "HUD");
-
-        var health = rt.Create("Health Bar", canvas);
-        health.Add<UiRect>().Place(new Vector2(0, 0), new Vector2(320, 26), new Vector2(24, 56));
-        var meter = health.Add<UiSlider>();
-        UiKit.Label(rt, "Health Text", canvas, "Health", new Vector2(0, 0), new Vector2(320, 32), fontSize: 24,
-            align: UiHorizontalAlign.Left, offset: new Vector2(24, 20));
-
-        var panel = UiKit.Panel(rt, "Status Panel", canvas, new Vector2(1, 0), new Vector2(300, 150), modal: false);
-        panel.Get<UiRect>()!.Place(new Vector2(1, 0), new Vector2(300, 150), new Vector2(-24, 20));
-        var status = UiKit.Label(rt, "Status", panel, "Proving ground", new Vector2(0.5f, 0), new Vector2(280, 40), fontSize: 26, bold: true, offset: new Vector2(0, 14));
-
-        var demo = rt.Create("Proving Ground").Add<ProvingGroundDemo>(d =>
+        var sites = EnvironmentCatalog.BuildAll(rt);
+        if (environment < 0 || environment >= sites.Count)
         {
-            d.Grounds = grounds;
-            d.Meter = meter;
-            d.Status = status;
-            d.ShotSound = GeneratedSounds.RifleShot();
-            d.Gun = grounds.MainCamera.Owner.FindChild("Gun")!.Add<AudioSource>(a => a.SpatialBlend = 0.2f);
-        });
-        grounds.MainCamera.Owner.Add<AudioListener>();
-        UiKit.Button(rt, "Pause Button", panel, "Pause", new Vector2(0.5f, 1), new Vector2(0, -20), demo,
-            nameof(ProvingGroundDemo.TogglePause), size: new Vector2(220, 52));
+            rt.Log.Warning($"there is no environment {environment} (0 to {sites.Count - 1}); showing environment 0");
+            environment = 0;
+        }
+        var site = sites[environment];
+        if (start < 0 || start >= site.StartPoses.Count)
+        {
+            rt.Log.Warning($"{site.Name} has no start pose {start} (0 to {site.StartPoses.Count - 1}); standing at start 0");
+            start = 0;
+        }
+        EnvironmentCatalog.Activate(rt, site);
+        rt.Log.Info($"Environment {environment}: {site.Name}, from {site.StartPoses[start].Name}");
+
+        var pose = site.StartPoses[start].Transform;
+        var rig = rt.Create("Main Camera");
+        rig.Transform.SetPositionAndRotation(pose.Position + new Vector3(0, 1.7f, 0), pose.Rotation);
+        rig.Add<Camera>(c => { c.IsMain = true; c.FieldOfView = 60f; c.FarClip = 700f; });
+        rig.Add<AudioListener>();
+        rig.Add<FrameTimeReport>();
+
+        var canvas = UiKit.Canvas(rt, "HUD");
+        UiKit.Label(rt, "Environment Name", canvas, site.Name, new Vector2(0, 0), new Vector2(420, 40), fontSize: 26, bold: true,
+            align: UiHorizontalAlign.Left, offset: new Vector2(24, 18));
+    }
+}
+
+/// <summary>
+/// Writes the mean frame time to the log when the scene ends, leaving out the first frames (meshes are
+/// made on first sight): a quick look at how an environment runs on this machine.
+/// </summary>
+public sealed class FrameTimeReport : Component
+{
+    public int SkipFrames = 30;
+    private int _frames;
+    private double _seconds;
+
+    protected override void OnFrame()
+    {
+        if (Runtime.FrameIndex <= SkipFrames) return;
+        _frames++;
+        _seconds += Time.RealDeltaTime;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_frames == 0) return;
+        var ms = _seconds / _frames * 1000.0;
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Frame time over {_frames} frames: {ms:0.0} ms ({(ms > 0 ? 1000.0 / ms : 0):0} fps)"));
     }
 }
