@@ -517,7 +517,9 @@ internal sealed class SiteBuilder
             if (route.Children.Count < 4) Rt.Log.Warning($"<color=red>{displayName}</color>: {name} has only {route.Children.Count} waypoints on walkable ground");
             routes.Add(route);
             var spawn = Rt.Create($"Spawn Point {spawns.Count + 1}", spawnRoot);
-            spawn.Transform.Position = OnSurface(centre, 12f);
+            // In the middle of the route where that is walkable (not out on a lake), else at its first waypoint.
+            var middle = OnSurface(centre, 12f);
+            spawn.Transform.Position = surface is not null && !surface.IsOnSurface(middle) && first is { } w0 ? w0 : middle;
             spawns.Add(spawn);
         }
 
