@@ -140,9 +140,10 @@ public static class PineForest
         });
         site.FixedEffect("Lake Mist", new Vector3(LakeCentre.X, WaterLevel + 1.2f, LakeCentre.Y), p =>
         {
-            p.Shape = EmitShape.Sphere; p.ShapeRadius = 30f; p.EmissionRate = 2.5f; p.MaxParticles = 40; p.StartLifetime = 14f;
-            p.StartSpeed = 0.15f; p.StartSize = 9f; p.EndSize = 1.6f; p.Drag = 0.1f;
-            p.StartColor = new Vector4(0.9f, 0.93f, 0.95f, 0.12f);
+            // A few wide, faint wisps: mist is costly to draw, so there is little of it.
+            p.Shape = EmitShape.Sphere; p.ShapeRadius = 28f; p.EmissionRate = 0.8f; p.MaxParticles = 12; p.StartLifetime = 14f;
+            p.StartSpeed = 0.15f; p.StartSize = 7f; p.EndSize = 1.5f; p.Drag = 0.1f;
+            p.StartColor = new Vector4(0.9f, 0.93f, 0.95f, 0.16f);
         });
 
         site.Route(LakeCentre, new Vector2(LakeRadius + 22f, LakeRadius + 18f), 8);
