@@ -22,8 +22,14 @@ public static class AutumnOrchard
     /// <summary>An orchard block: its centre, its turn, and how many rows and trees per row at what spacing.</summary>
     private readonly record struct Block(string Name, Vector2 Centre, float YawDegrees, int Rows, int PerRow, float RowGap, float TreeGap);
 
-    private static readonly Block Apples = new("Apple Orchard", new Vector2(-45f, -15f), 4f, 6, 9, 8f, 6.5f);
+    private static readonly Block Apples = new("Apple Orchard", new Vector2(-45f, -15f), 92f, 6, 9, 8f, 6.5f);
     private static readonly Block Pears = new("Pear Orchard", new Vector2(55f, 50f), -18f, 5, 7, 7.5f, 6f);
+
+    /// <summary>A cart track from the camp past the stand to the pear orchard.</summary>
+    private static readonly Vector2[] FarmTrack =
+    {
+        new(15f, -62f), new(4f, -40f), new(2f, -12f), new(-6f, 8f), new(8f, 26f), new(30f, 36f), new(40f, 40f),
+    };
 
     private static float Height(float x, float z)
     {
@@ -43,7 +49,7 @@ public static class AutumnOrchard
     {
         var patches = SiteBuilder.Smooth(0.05f, 0.35f, Woods.Fractal(x / 55f, z / 55f, 3));
         var edge = SiteBuilder.Smooth(95f, 140f, MathF.Max(MathF.Abs(x), MathF.Abs(z)));
-        return MathF.Max(patches * 0.55f, edge * (0.4f + 0.6f * patches));
+        return MathF.Max(patches * 0.55f * (1f - Orchards(x, z, 25f)), edge * (0.4f + 0.6f * patches));
     }
 
     /// <summary>0..1: how far inside an orchard block (x, z) is, softened at its edge.</summary>
@@ -60,8 +66,8 @@ public static class AutumnOrchard
     private static TerrainPaint Paint() => new(
         Colors: new[]
         {
-            new Vector3(0.52f, 0.54f, 0.26f), // late meadow grass, turning gold
-            new Vector3(0.42f, 0.30f, 0.20f), // tilled soil under the fruit trees
+            new Vector3(0.50f, 0.58f, 0.25f), // late meadow grass, turning gold
+            new Vector3(0.44f, 0.33f, 0.22f), // tilled soil under the fruit trees
             new Vector3(0.62f, 0.36f, 0.16f), // fallen leaves under the woods
             new Vector3(0.50f, 0.48f, 0.44f), // stone where the hills steepen
         },
@@ -69,7 +75,7 @@ public static class AutumnOrchard
         Weights: (x, z, h, n) =>
         {
             var soil = Orchards(x, z, 2f) * 1.5f;
-            var track = SiteBuilder.Smooth(3f, 1.2f, MathF.Abs(z - 2f * MathF.Sin(x / 23f) + 0.12f * x - 44f)) * SiteBuilder.Smooth(150f, 120f, MathF.Abs(x));
+            var track = SiteBuilder.Smooth(2.6f, 1f, SiteBuilder.DistanceToPath(new Vector2(x, z), FarmTrack));
             var leaves = Wood(x, z) * 1.4f;
             var stone = SiteBuilder.Smooth(0.2f, 0.32f, 1f - n.Y) * 2f;
             var meadow = MathF.Max(0.1f, 1f - soil - leaves);
@@ -93,7 +99,7 @@ public static class AutumnOrchard
         Plant(site, Apples, apple, site.Renderer(apple));
         Plant(site, Pears, pear, site.Renderer(pear));
 
-        site.Start(new Vector2(-44f, 42f), new Vector2(-46f, -40f));
+        site.Start(new Vector2(-44f, 30f), new Vector2(-46f, -40f));
         site.Start(new Vector2(10f, 25f), new Vector2(55f, 50f));
         site.Start(new Vector2(-85f, -85f), new Vector2(-20f, -40f));
         site.Start(new Vector2(100f, -100f), PondCentre);
@@ -151,9 +157,9 @@ public static class AutumnOrchard
             site.AroundViewer(name, new Vector3(0, 9f, 0), lead: 10f, p =>
             {
                 p.Shape = EmitShape.Sphere; p.ShapeRadius = 16f; p.EmissionRate = 5f; p.MaxParticles = 80; p.StartLifetime = 10f;
-                p.StartSpeed = 0.4f; p.StartSize = 0.16f; p.EndSize = 1f; p.Gravity = 0.025f; p.Drag = 0.9f;
+                p.StartSpeed = 0.4f; p.StartSize = 0.22f; p.EndSize = 1f; p.Gravity = 0.025f; p.Drag = 0.9f;
                 p.StartColor = color; p.EndColor = new Vector4(1f, 1f, 1f, 0f); p.Variation = 0.4f;
-                p.Material = new Material("leaf") { Texture = leaf, Blend = BlendMode.Transparent, Lit = true, DoubleSided = true, AlphaCutoff = 0.3f };
+                p.Material = new Material("leaf") { Texture = leaf, Blend = BlendMode.Transparent, Lit = false, DoubleSided = true, AlphaCutoff = 0.3f };
             });
         }
 

@@ -30,7 +30,7 @@ public static class EnvironmentPrefabs
             Material = new Material("pine"),
             FarMesh = NatureShapes.CrossedBillboard(radius * 1.9f, height),
             FarMaterial = Billboard("pine far", TexturePatterns.TreeSilhouette(leaves: needles, trunk: bark)),
-            FarDistance = 70f,                     // m, past this the flat stand-in is drawn
+            FarDistance = 50f,                     // m, past this the flat stand-in is drawn
             MinScale = 0.65f,                      // smallest copy, times the sizes above
             MaxScale = 1.35f,                      // largest copy
             Sink = 0.3f,                           // m pushed into the ground
@@ -56,7 +56,7 @@ public static class EnvironmentPrefabs
             Material = new Material("spruce"),
             FarMesh = NatureShapes.CrossedBillboard(radius * 1.9f, height),
             FarMaterial = Billboard("spruce far", TexturePatterns.TreeSilhouette(leaves: needles, trunk: bark)),
-            FarDistance = 70f,         // m, past this the flat stand-in is drawn
+            FarDistance = 50f,         // m, past this the flat stand-in is drawn
             MinScale = 0.7f,           // smallest copy
             MaxScale = 1.3f,           // largest copy
             Sink = 0.3f,               // m pushed into the ground
@@ -82,7 +82,7 @@ public static class EnvironmentPrefabs
             Material = new Material("birch"),
             FarMesh = NatureShapes.CrossedBillboard(radius * 2.2f, height),
             FarMaterial = Billboard("birch far", EnvironmentTextures.RoundCrown(leaves, bark)),
-            FarDistance = 65f,         // m, past this the flat stand-in is drawn
+            FarDistance = 50f,         // m, past this the flat stand-in is drawn
             MinScale = 0.8f,           // smallest copy
             MaxScale = 1.2f,           // largest copy
             Sink = 0.2f,               // m pushed into the ground
@@ -110,7 +110,7 @@ public static class EnvironmentPrefabs
             Material = new Material("snowy fir"),
             FarMesh = NatureShapes.CrossedBillboard(radius * 1.9f, height),
             FarMaterial = Billboard("snowy fir far", EnvironmentTextures.SnowyFirSilhouette(needles, snow)),
-            FarDistance = 70f,         // m, past this the flat stand-in is drawn
+            FarDistance = 50f,         // m, past this the flat stand-in is drawn
             MinScale = 0.6f,           // smallest copy
             MaxScale = 1.4f,           // largest copy
             Sink = 0.3f,               // m pushed into the snow
@@ -135,7 +135,7 @@ public static class EnvironmentPrefabs
             Material = new Material(name),
             FarMesh = NatureShapes.CrossedBillboard(radius * 2.3f, height),
             FarMaterial = Billboard(name + " far", EnvironmentTextures.RoundCrown(leaves, bark)),
-            FarDistance = 70f,         // m, past this the flat stand-in is drawn
+            FarDistance = 50f,         // m, past this the flat stand-in is drawn
             MinScale = 0.75f,          // smallest copy
             MaxScale = 1.3f,           // largest copy
             Sink = 0.2f,               // m pushed into the ground
@@ -162,7 +162,7 @@ public static class EnvironmentPrefabs
             Material = new Material("apple tree"),
             FarMesh = NatureShapes.CrossedBillboard(radius * 2.2f, height),
             FarMaterial = Billboard("apple tree far", EnvironmentTextures.RoundCrown(leaves, bark, dots: fruit)),
-            FarDistance = 60f,         // m, past this the flat stand-in is drawn
+            FarDistance = 45f,         // m, past this the flat stand-in is drawn
             MinScale = 0.9f,           // smallest copy
             MaxScale = 1.1f,           // largest copy (orchard trees are planted alike)
             Sink = 0.1f,               // m pushed into the ground
@@ -189,7 +189,7 @@ public static class EnvironmentPrefabs
             Material = new Material("pear tree"),
             FarMesh = NatureShapes.CrossedBillboard(radius * 2.2f, height),
             FarMaterial = Billboard("pear tree far", EnvironmentTextures.RoundCrown(leaves, bark, dots: fruit)),
-            FarDistance = 60f,         // m, past this the flat stand-in is drawn
+            FarDistance = 45f,         // m, past this the flat stand-in is drawn
             MinScale = 0.9f,           // smallest copy
             MaxScale = 1.1f,           // largest copy
             Sink = 0.1f,               // m pushed into the ground

@@ -12,18 +12,40 @@ public static class EnvironmentTextures
     /// </summary>
     public static Texture Grain(int seed, float strength = 0.16f, int size = 64)
     {
-        var noise = new TerrainNoise(seed);
         var t = new Texture("ground grain", size, size) { Wrap = TextureWrap.Repeat };
+        var dice = new LayoutDice(seed);
+        // Value noise on lattices that divide the tile, so it repeats without a seam.
+        var octaves = new[] { (Cells: 4, Weight: 0.5f), (Cells: 8, Weight: 0.3f), (Cells: 16, Weight: 0.2f) };
+        var lattices = new float[octaves.Length][];
+        for (var o = 0; o < octaves.Length; o++)
+        {
+            var n = octaves[o].Cells;
+            lattices[o] = new float[n * n];
+            for (var i = 0; i < lattices[o].Length; i++) lattices[o][i] = dice.Next() * 2f - 1f;
+        }
         for (var y = 0; y < size; y++)
         {
             for (var x = 0; x < size; x++)
             {
-                // Periodic sampling (on a torus) so the tile meets itself without a seam.
-                var u = MathF.Tau * x / size;
-                var v = MathF.Tau * y / size;
-                var n = noise.Fractal(2.2f * MathF.Cos(u) + 7f, 2.2f * MathF.Sin(u) + 3f + 1.7f * MathF.Cos(v), 4)
-                      + 0.5f * noise.Gradient(9f * MathF.Cos(v) + 21f, 9f * MathF.Sin(v) + 4f * MathF.Sin(u));
-                var k = 1f - strength * 0.5f + strength * 0.5f * Math.Clamp(n, -1f, 1f);
+                var v = 0f;
+                for (var o = 0; o < octaves.Length; o++)
+                {
+                    var n = octaves[o].Cells;
+                    var fx = (float)x / size * n;
+                    var fy = (float)y / size * n;
+                    var ix = (int)fx;
+                    var iy = (int)fy;
+                    var tx = fx - ix;
+                    var ty = fy - iy;
+                    tx = tx * tx * (3f - 2f * tx);
+                    ty = ty * ty * (3f - 2f * ty);
+                    var l = lattices[o];
+                    float At(int cx, int cy) => l[(cy % n) * n + cx % n];
+                    var top = At(ix, iy) + (At(ix + 1, iy) - At(ix, iy)) * tx;
+                    var bottom = At(ix, iy + 1) + (At(ix + 1, iy + 1) - At(ix, iy + 1)) * tx;
+                    v += (top + (bottom - top) * ty) * octaves[o].Weight;
+                }
+                var k = 1f - strength * 0.5f + strength * v;
                 t[x, y] = Color32.FromVector(new Vector4(k, k, k, 1f));
             }
         }
@@ -111,13 +133,13 @@ public static class EnvironmentTextures
     {
         var dice = new LayoutDice(seed);
         var t = new Texture("cloud", width, height) { Wrap = TextureWrap.Clamp };
-        Span<Vector3> puffs = stackalloc Vector3[9];
+        Span<Vector3> puffs = stackalloc Vector3[16];
         for (var i = 0; i < puffs.Length; i++)
         {
-            var x = dice.Range(0.18f, 0.82f);
-            // Puffs in the middle stand tallest.
-            var r = dice.Range(0.12f, 0.2f) * (1.2f - MathF.Abs(x - 0.5f));
-            puffs[i] = new Vector3(x, 0.72f - r * dice.Range(0.4f, 1.3f), r);
+            // Overlapping puffs along the base, the middle ones biggest and highest.
+            var x = 0.16f + 0.68f * (i + dice.Range(-0.4f, 0.4f)) / (puffs.Length - 1);
+            var r = dice.Range(0.16f, 0.26f) * (1.25f - 1.1f * MathF.Abs(x - 0.5f));
+            puffs[i] = new Vector3(x, 0.74f - r * dice.Range(0.3f, 1.1f), r);
         }
         for (var y = 0; y < height; y++)
         {
@@ -134,7 +156,7 @@ public static class EnvironmentTextures
                 }
                 // A flat base: nothing below the line the puffs sit on.
                 density *= SiteBuilder.Smooth(0.86f, 0.74f, v);
-                var a = Math.Clamp(density * 2.2f, 0f, 1f);
+                var a = Math.Clamp(density * 1.6f, 0f, 1f);
                 var shade = 1f - 0.28f * SiteBuilder.Smooth(0.45f, 0.82f, v);
                 t[x, y] = Color32.FromVector(new Vector4(shade, shade, shade * 1.02f, a * a * (3f - 2f * a)));
             }

@@ -54,7 +54,7 @@ public static class PineForest
         Colors: new[]
         {
             new Vector3(0.33f, 0.47f, 0.21f), // meadow grass
-            new Vector3(0.35f, 0.27f, 0.17f), // needle litter under the pines
+            new Vector3(0.36f, 0.31f, 0.19f), // needle litter under the pines
             new Vector3(0.44f, 0.44f, 0.43f), // bare rock
             new Vector3(0.60f, 0.56f, 0.47f), // shingle shore
         },
@@ -64,7 +64,7 @@ public static class PineForest
             var d = Vector2.Distance(new Vector2(x, z), LakeCentre) - ShoreDistance(x, z);
             var shore = SiteBuilder.Smooth(14f, 4f, d) * SiteBuilder.Smooth(3.5f, 1.5f, h - WaterLevel);
             var rock = SiteBuilder.Smooth(0.16f, 0.3f, 1f - n.Y) + SiteBuilder.Smooth(24f, 34f, h);
-            var litter = Forest(x, z) * 1.3f;
+            var litter = Forest(x, z) * 0.9f;
             var grass = 1f - MathF.Min(1f, litter);
             return new Vector4(grass, litter, rock * 2f, shore * 3f);
         });

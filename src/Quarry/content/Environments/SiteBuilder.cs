@@ -184,7 +184,7 @@ internal sealed class SiteBuilder
     /// <summary>The drawing object for one scenery kind, under the root.</summary>
     public InstancedMeshRenderer Renderer(ScatterKind kind, SceneObject? parent = null)
     {
-        var o = Rt.Create(kind.Name + (kind.Name.EndsWith('s') ? "" : "s"), parent ?? Root);
+        var o = Rt.Create(Plural(kind.Name), parent ?? Root);
         return o.Add<InstancedMeshRenderer>(r =>
         {
             r.Mesh = kind.Mesh;
@@ -195,6 +195,12 @@ internal sealed class SiteBuilder
             r.MaxDistance = kind.MaxDistance;
         });
     }
+
+    private static string Plural(string name) =>
+        name.EndsWith('s') ? name : name.EndsWith("ch", StringComparison.Ordinal) || name.EndsWith("sh", StringComparison.Ordinal) ? name + "es" : name + "s";
+
+    /// <summary>Outside the fence only the far look matters: trees there stand thinner, which saves drawing them.</summary>
+    public const float BeyondFenceDensity = 0.55f;
 
     /// <summary>
     /// Tries <paramref name="attempts"/> spots over the whole land (or within <paramref name="extent"/> of the
@@ -214,7 +220,7 @@ internal sealed class SiteBuilder
             var keep = Dice.Next();
             var yaw = Dice.Range(0f, 360f);
             var scale = Dice.Range(kind.MinScale, kind.MaxScale);
-            if (keep >= density(x, z)) continue;
+            if (keep >= density(x, z) * (solid && !InsideFence(x, z) ? BeyondFenceDensity : 1f)) continue;
             if (IsWet(x, z) || Ground.NormalAt(x, z).Y < minUp) continue;
             if (IsKeptClear(x, z, clearMargin)) continue;
             if (solid && OnFenceTrack(x, z)) continue;
@@ -572,6 +578,20 @@ internal sealed class SiteBuilder
         var az = MathF.Abs(z) / end;
         var m = MathF.Pow(MathF.Pow(ax, 8f) + MathF.Pow(az, 8f), 1f / 8f) * end;
         return Smooth(start, end, m);
+    }
+
+    /// <summary>Distance from <paramref name="p"/> to the nearest point of the path through <paramref name="points"/>.</summary>
+    public static float DistanceToPath(Vector2 p, ReadOnlySpan<Vector2> points)
+    {
+        var best = float.MaxValue;
+        for (var i = 0; i + 1 < points.Length; i++)
+        {
+            var a = points[i];
+            var ab = points[i + 1] - a;
+            var t = Math.Clamp(Vector2.Dot(p - a, ab) / MathF.Max(ab.LengthSquared(), 1e-6f), 0f, 1f);
+            best = MathF.Min(best, Vector2.Distance(p, a + ab * t));
+        }
+        return best;
     }
 
     public static float Smooth(float edge0, float edge1, float x)

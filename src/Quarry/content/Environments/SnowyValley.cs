@@ -87,7 +87,7 @@ public static class SnowyValley
 
         var fir = EnvironmentPrefabs.SnowyFir();
         var firs = site.Renderer(fir);
-        site.Scatter(fir, firs, attempts: 14000, (x, z) => Trees(x, z, site.HeightAt(x, z)) * 0.8f, maxSlopeDegrees: 38f);
+        site.Scatter(fir, firs, attempts: 11000, (x, z) => Trees(x, z, site.HeightAt(x, z)) * 0.8f, maxSlopeDegrees: 38f);
 
         var snow = new Color32(232, 238, 244, 255);
         var boulder = EnvironmentPrefabs.Boulder("Snowy Boulder", new Color32(98, 98, 104, 255), seed: 6, snow);
@@ -119,7 +119,7 @@ public static class SnowyValley
         site.AroundViewer("Snowfall", new Vector3(0, 10f, 0), lead: 8f, p =>
         {
             p.Shape = EmitShape.Sphere; p.ShapeRadius = 22f; p.EmissionRate = 170f; p.MaxParticles = 1800; p.StartLifetime = 10f;
-            p.StartSpeed = 0.3f; p.StartSize = 0.07f; p.Gravity = 0.11f; p.Drag = 1.1f; p.Variation = 0.4f;
+            p.StartSpeed = 0.3f; p.StartSize = 0.12f; p.Gravity = 0.11f; p.Drag = 1.1f; p.Variation = 0.4f;
             p.StartColor = new Vector4(1f, 1f, 1f, 0.9f); p.EndColor = new Vector4(1f, 1f, 1f, 0.3f);
         });
 
