@@ -114,18 +114,17 @@ public static class AmbientBeds
     {
         var s = ClipSynth.Noise(Length + Overlap, seed, NoiseColor.Brown, Rate).BandPass(380f, 0.8f);
         var span = s.Samples;
-        var t = 0f;
-        while (t < Length + Overlap)
+        // Whole samples from one wash to the next, so every sample belongs to a wash and none is left loud.
+        var start = 0;
+        while (start < span.Length)
         {
-            var wave = dice.Range(1.4f, 2.6f);
-            var start = (int)(t * Rate);
-            var n = Math.Min((int)(wave * Rate), span.Length - start);
+            var n = Math.Min((int)(dice.Range(1.4f, 2.6f) * Rate), span.Length - start);
             for (var i = 0; i < n; i++)
             {
                 var x = (float)i / n;
                 span[start + i] *= MathF.Pow(MathF.Sin(MathF.PI * x), 3f) * (0.4f + 0.6f * (1f - x));
             }
-            t += wave;
+            start += n;
         }
         return s.Normalize(0.8f);
     }
@@ -147,7 +146,10 @@ public static class AmbientBeds
                 var at = (int)((t + dice.Range(0f, flurry)) * Rate);
                 var level = dice.Range(0.3f, 1f);
                 var len = (int)(dice.Range(0.004f, 0.02f) * Rate);
-                for (var i = 0; i < len && at + i < env.Length; i++) env[at + i] = MathF.Max(env[at + i], level * (1f - (float)i / len));
+                var rise = Rate / 1000;
+                // A millisecond's rise: a tick, not a click.
+                for (var i = 0; i < len + rise && at + i < env.Length; i++)
+                    env[at + i] = MathF.Max(env[at + i], level * (i < rise ? (float)i / rise : 1f - (float)(i - rise) / len));
             }
             t += flurry + dice.Range(0.2f, 2.5f);
         }
