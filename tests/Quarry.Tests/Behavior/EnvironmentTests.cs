@@ -126,6 +126,9 @@ public class EnvironmentTests : IClassFixture<BuiltEnvironments>
             }
             Assert.Same(site.Navigation, rt.Navigation.Surface);
             Assert.Equal(site.Root.Get<EnvironmentAtmosphere>()!.FogColor, rt.Rendering.Settings.Fog.Color);
+            // What draws goes live the same way: only the shown environment's lights are in the frame.
+            Assert.NotEmpty(rt.Rendering.Lights);
+            Assert.All(rt.Rendering.Lights, l => Assert.True(l.Owner.IsChildOf(site.Root), $"{site.Name} is shown but '{l.Owner.Name}' lights the frame"));
         }
         _world.HideAll();
     }

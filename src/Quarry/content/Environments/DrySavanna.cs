@@ -90,7 +90,7 @@ public static class DrySavanna
         site.Start(new Vector2(-110f, 40f), new Vector2(-40f, 60f));
         site.Start(new Vector2(10f, 110f), new Vector2(70f, 75f));
 
-        EnvironmentPrefabs.HuntersCamp(site, campAt, yawDegrees: 70f, canvas: new Color32(196, 176, 128, 255));
+        EnvironmentPrefabs.HuntersCamp(site, campAt, yawDegrees: 70f, canvas: new Color32(168, 148, 106, 255));
         EnvironmentPrefabs.HuntingStand(site, standAt, yawDegrees: 235f);
 
         var granite = new Color32(150, 126, 110, 255);

@@ -106,10 +106,10 @@ public static class EnvironmentPrefabs
         return new ScatterKind
         {
             Name = "Snowy Fir",
-            Mesh = EnvironmentShapes.SnowyFir(height, radius, tiers: 5, sides: 8, needles, snow, bark, snowLine),
+            Mesh = EnvironmentShapes.SnowyFir(height, radius, tiers: 5, sides: 7, needles, snow, bark, snowLine),
             Material = new Material("snowy fir"),
-            FarMesh = NatureShapes.CrossedBillboard(radius * 1.9f, height),
-            FarMaterial = Billboard("snowy fir far", EnvironmentTextures.SnowyFirSilhouette(needles, snow)),
+            FarMesh = EnvironmentShapes.FarFir(height, radius * 0.75f, sides: 5, needles, snow, bark),
+            FarMaterial = new Material("snowy fir far"),
             FarDistance = 50f,         // m, past this the flat stand-in is drawn
             MinScale = 0.6f,           // smallest copy
             MaxScale = 1.4f,           // largest copy

@@ -48,6 +48,35 @@ public static class EnvironmentShapes
         return b.ToMesh("snowy fir");
     }
 
+    /// <summary>
+    /// A far fir: one faceted cone on a stub of trunk, a handful of triangles, opaque. Cheaper to draw
+    /// than a see-through stand-in, whose cut-out pixels a software renderer still pays for.
+    /// </summary>
+    public static Mesh FarFir(float height, float radius, int sides, Color32 needles, Color32 tip, Color32 bark)
+    {
+        var b = new MeshBuilder();
+        var foot = height * 0.16f;
+        var apex = new Vector3(0, height, 0);
+        for (var s = 0; s < sides; s++)
+        {
+            var a0 = MathF.Tau * s / sides;
+            var a1 = MathF.Tau * (s + 1) / sides;
+            var p0 = new Vector3(MathF.Sin(a0) * radius, foot, MathF.Cos(a0) * radius);
+            var p1 = new Vector3(MathF.Sin(a1) * radius, foot, MathF.Cos(a1) * radius);
+            var n = Vector3.Normalize(Vector3.Cross(p1 - p0, apex - p0));
+            var i = b.AddVertex(p0, n, Vector2.Zero, needles);
+            b.AddVertex(p1, n, Vector2.Zero, needles);
+            b.AddVertex(apex, n, Vector2.Zero, tip);
+            b.AddTriangle(i, i + 1, i + 2);
+        }
+        var w = radius * 0.08f;
+        var t0 = b.AddVertex(new Vector3(-w, 0, 0), Vector3.UnitZ, Vector2.Zero, bark);
+        b.AddVertex(new Vector3(w, 0, 0), Vector3.UnitZ, Vector2.Zero, bark);
+        b.AddVertex(new Vector3(0, foot + 0.1f, 0), Vector3.UnitZ, Vector2.Zero, bark);
+        b.AddTriangle(t0, t0 + 1, t0 + 2);
+        return b.ToMesh("far fir");
+    }
+
     /// <summary>A broad, low fruit tree: a short trunk, a rounded crown and bright fruit on its skin.</summary>
     public static Mesh FruitTree(float height, float radius, int seed, Color32 leaves, Color32 bark, Color32 fruit, int fruitCount, float fruitSize)
     {

@@ -95,8 +95,8 @@ public static class PineForest
         var pines = site.Renderer(pine);
         var darkPines = site.Renderer(darkPine);
         var birches = site.Renderer(birch);
-        site.Scatter(pine, pines, attempts: 9000, (x, z) => Forest(x, z) * 0.9f, maxSlopeDegrees: 34f);
-        site.Scatter(darkPine, darkPines, attempts: 6000, (x, z) => Forest(x, z) * Forest(x, z), maxSlopeDegrees: 34f);
+        site.Scatter(pine, pines, attempts: 6500, (x, z) => Forest(x, z) * 0.9f, maxSlopeDegrees: 34f);
+        site.Scatter(darkPine, darkPines, attempts: 4500, (x, z) => Forest(x, z) * Forest(x, z), maxSlopeDegrees: 34f);
         site.Scatter(birch, birches, attempts: 1400, (x, z) =>
         {
             var d = Vector2.Distance(new Vector2(x, z), LakeCentre) - ShoreDistance(x, z);

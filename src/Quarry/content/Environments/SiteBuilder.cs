@@ -468,6 +468,7 @@ internal sealed class SiteBuilder
                 $"{displayName}: walkable surface baked in {bake.Milliseconds:0} ms, {100.0 * surface.WalkableCellCount / (surface.CellsX * surface.CellsZ):0}% walkable, {surface.RegionCount} regions, {Obstacles.Count} obstacles"));
         if (Atmosphere is null) Air(_ => { });
         Atmosphere!.Navigation = surface;
+        HideWhatFogHides(Atmosphere);
 
         Vector3 OnSurface(Vector2 p, float reach)
         {
@@ -545,6 +546,20 @@ internal sealed class SiteBuilder
             PlayAreaMin = new Vector2(-FenceLine, -FenceLine),
             PlayAreaMax = new Vector2(FenceLine, FenceLine),
         };
+    }
+
+    /// <summary>
+    /// Scenery past the point where fog leaves a tenth of its colour is not drawn: far trees cost a
+    /// software renderer as much as near ones and add next to nothing there. (Clouds are not fogged.)
+    /// </summary>
+    private void HideWhatFogHides(EnvironmentAtmosphere air)
+    {
+        if (air.FogMode != FogMode.Linear || air.FogEnd <= air.FogStart) return;
+        var limit = air.FogEnd - 0.1f * (air.FogEnd - air.FogStart);
+        var drawn = new List<InstancedMeshRenderer>();
+        Root.GetAllInChildren(drawn, includeInactive: true);
+        foreach (var r in drawn)
+            if (r.Material is not { Fogged: false }) r.MaxDistance = MathF.Min(r.MaxDistance, limit);
     }
 
     /// <summary>The part of a heightfield within <paramref name="half"/> of the centre, sharing nothing with it.</summary>
