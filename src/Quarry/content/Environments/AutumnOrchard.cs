@@ -163,6 +163,8 @@ public static class AutumnOrchard
             });
         }
 
+        site.Birds("Crows", new Vector3(160f, 45f, 60f), new Vector3(-1f, 0.03f, -0.2f), perMinute: 8f, new Vector4(0.08f, 0.08f, 0.09f, 1f));
+
         site.Route(new Vector2(-45f, 65f), new Vector2(30f, 14f), 7);
         site.Route(new Vector2(10f, -15f), new Vector2(14f, 30f), 6);
         site.Route(new Vector2(95f, -20f), new Vector2(22f, 30f), 6, 15f);

@@ -147,6 +147,8 @@ public static class DrySavanna
         dust.Transform.Rotation = Transform.LookRotation(new Vector3(1f, 0.05f, 0.2f), Vector3.UnitY);
         dust.Owner.Get<FollowMainCamera>()!.Offset = new Vector3(-16f, 1.2f, 0f);
 
+        site.Birds("Birds", new Vector3(-60f, 70f, -175f), new Vector3(0.2f, 0f, 1f), perMinute: 6f, new Vector4(0.15f, 0.13f, 0.12f, 1f));
+
         site.Route(new Vector2(-18f, 18f), new Vector2(30f, 26f), 8);
         site.Route(WaterholeCentre, new Vector2(WaterholeRadius + 12f, WaterholeRadius + 10f), 7);
         site.Route(new Vector2(80f, 40f), new Vector2(30f, 18f), 6, 30f);

@@ -60,6 +60,8 @@ public sealed class FollowMainCamera : Component
     /// <summary>Metres ahead of the camera (along its level facing) to centre the emitter, so more falls in view.</summary>
     public float Lead = 6f;
 
+    protected override void OnFirstFrame() => OnFrame();
+
     protected override void OnFrame()
     {
         var cam = Runtime.Rendering.MainCamera;
@@ -68,6 +70,24 @@ public sealed class FollowMainCamera : Component
         var flat = new Vector3(f.X, 0, f.Z);
         var ahead = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) * Lead : Vector3.Zero;
         Transform.Position = cam.Transform.Position + Offset + ahead;
+    }
+}
+
+/// <summary>
+/// Runs an emitter ahead by <see cref="Seconds"/> before its first frame, so snow is already falling
+/// and birds already on the wing when the environment is first seen. Costs nothing afterwards.
+/// </summary>
+[HookOrder(-40)]
+public sealed class ParticlePrewarm : Component
+{
+    public float Seconds = 20f;
+
+    protected override void OnFirstFrame()
+    {
+        var emitter = Get<ParticleEmitter>();
+        if (!emitter.Alive() || !emitter!.IsPlaying) return;
+        const float step = 0.25f;
+        for (var t = 0f; t < Seconds; t += step) emitter.Simulate(step);
     }
 }
 

@@ -279,7 +279,7 @@ public static class EnvironmentPrefabs
             Name = name,
             Mesh = EnvironmentShapes.GrassTuft(height, spread: height * 0.9f, blades: 5, root, tip, seed),
             Material = new Material(name) { DoubleSided = true },
-            MaxDistance = 45f,         // m, past this tufts are not drawn (they would only shimmer)
+            MaxDistance = 36f,         // m, past this tufts are not drawn (they would only shimmer)
             MinScale = 0.6f,           // smallest copy
             MaxScale = 1.5f,           // largest copy
             Sink = 0.05f,              // m pushed into the ground
@@ -511,6 +511,7 @@ public static class EnvironmentPrefabs
             p.StartSpeed = 0.7f; p.StartSize = 0.6f; p.EndSize = 5f; p.StartLifetime = 7f; p.Gravity = -0.01f; p.Drag = 0.05f;
             p.StartColor = new Vector4(0.55f, 0.55f, 0.56f, 0.35f);
         });
+        smoke.Add<ParticlePrewarm>(w => w.Seconds = 7f);
         var glow = rt.Create("Fire Light", camp);
         glow.Transform.Position = World(fireAt, 0.7f);
         glow.Add<Light>(l => { l.Kind = LightKind.Point; l.Color = new Vector3(1f, 0.6f, 0.3f); l.Intensity = fireIntensity; l.Range = fireLightRange; });

@@ -164,6 +164,26 @@ public static class EnvironmentTextures
         return t;
     }
 
+    /// <summary>A bird far off: a dark, shallow "v" of two swept wings, white so the particle colour tints it.</summary>
+    public static Texture Bird(int size = 32)
+    {
+        var t = new Texture("bird", size, size) { Wrap = TextureWrap.Clamp };
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                var u = (x + 0.5f) / size * 2f - 1f;
+                var v = (y + 0.5f) / size * 2f - 1f;
+                // Each wing curves up and out from the body; thinner toward the tip.
+                var wing = -0.05f - 0.45f * MathF.Abs(u) + 0.25f * u * u;
+                var thickness = 0.11f * (1f - 0.7f * MathF.Abs(u));
+                var a = MathF.Abs(u) < 0.92f && MathF.Abs(v - wing) < thickness ? 1f : 0f;
+                t[x, y] = Color32.FromVector(new Vector4(1f, 1f, 1f, a));
+            }
+        }
+        return t;
+    }
+
     /// <summary>A leaf: a pointed oval with a midrib, white so the particle colour tints it.</summary>
     public static Texture Leaf(int size = 16)
     {

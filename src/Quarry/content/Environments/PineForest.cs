@@ -146,6 +146,8 @@ public static class PineForest
             p.StartColor = new Vector4(0.9f, 0.93f, 0.95f, 0.16f);
         });
 
+        site.Birds("Birds", new Vector3(-170f, 60f, -40f), new Vector3(1f, 0.02f, 0.15f), perMinute: 10f, new Vector4(0.12f, 0.12f, 0.14f, 1f));
+
         site.Route(LakeCentre, new Vector2(LakeRadius + 22f, LakeRadius + 18f), 8);
         site.Route(new Vector2(-62f, 78f), new Vector2(22f, 16f), 6, 20f);
         site.Route(new Vector2(80f, 60f), new Vector2(25f, 18f), 6, -30f);

@@ -318,7 +318,9 @@ internal sealed class SiteBuilder
     {
         var o = Rt.Create(name, Effect);
         o.Add<FollowMainCamera>(f => { f.Offset = offset; f.Lead = lead; });
-        return o.Add<ParticleEmitter>(p => { p.PlayOnEnable = true; set(p); });
+        var emitter = o.Add<ParticleEmitter>(p => { p.PlayOnEnable = true; set(p); });
+        o.Add<ParticlePrewarm>(w => w.Seconds = emitter.StartLifetime);
+        return emitter;
     }
 
     /// <summary>An emitter fixed in the world, under the effect root (mist over a lake).</summary>
@@ -326,7 +328,9 @@ internal sealed class SiteBuilder
     {
         var o = Rt.Create(name, Effect);
         o.Transform.Position = at;
-        return o.Add<ParticleEmitter>(p => { p.PlayOnEnable = true; set(p); });
+        var emitter = o.Add<ParticleEmitter>(p => { p.PlayOnEnable = true; set(p); });
+        o.Add<ParticlePrewarm>(w => w.Seconds = emitter.StartLifetime);
+        return emitter;
     }
 
     /// <summary>
@@ -362,6 +366,22 @@ internal sealed class SiteBuilder
             var face = Matrix4x4.CreateRotationY(a + MathF.PI);
             ring.AddInstance(Matrix4x4.CreateScale(width, width, 1f) * face * Matrix4x4.CreateTranslation(at));
         }
+    }
+
+    /// <summary>
+    /// Birds crossing the sky from <paramref name="from"/> toward <paramref name="heading"/>, a few at a time,
+    /// dark specks against the light: the world is alive before the first animal shows.
+    /// </summary>
+    public void Birds(string name, Vector3 from, Vector3 heading, float perMinute, Vector4 color)
+    {
+        var birds = FixedEffect(name, from, p =>
+        {
+            p.Shape = EmitShape.Cone; p.ConeAngle = 16f; p.ShapeRadius = 60f; p.EmissionRate = perMinute / 60f; p.MaxParticles = 24;
+            p.StartLifetime = 50f; p.StartSpeed = 8f; p.StartSize = 1.4f; p.Variation = 0.3f;
+            p.StartColor = color; p.EndColor = new Vector4(1f, 1f, 1f, 1f);
+            p.Material = new Material("bird") { Texture = EnvironmentTextures.Bird(), Blend = BlendMode.Transparent, Lit = false, DoubleSided = true, AlphaCutoff = 0.3f };
+        });
+        birds.Transform.Rotation = Transform.LookRotation(heading, Vector3.UnitY);
     }
 
     // ---- water -----------------------------------------------------------------------------
