@@ -131,7 +131,7 @@ public static class AutumnOrchard
         var shrub = EnvironmentPrefabs.Shrub("Bramble", new Color32(120, 62, 40, 255), 0.8f);
         site.Scatter(shrub, site.Renderer(shrub), attempts: 2500, (x, z) => 0.05f + 0.4f * Wood(x, z), extent: 170f, clearMargin: -3f);
         var grass = EnvironmentPrefabs.Tuft("Meadow Grass", new Color32(112, 112, 48, 255), new Color32(196, 176, 92, 255), 0.6f, seed: 2);
-        site.Scatter(grass, site.Renderer(grass), attempts: 46000, (x, z) => 0.85f - 0.6f * Orchards(x, z, 0f), maxSlopeDegrees: 35f,
+        site.Scatter(grass, site.Renderer(grass), attempts: 32000, (x, z) => 0.85f - 0.6f * Orchards(x, z, 0f), maxSlopeDegrees: 35f,
             extent: SiteBuilder.FenceLine + 10f, clearMargin: -6f);
         var asters = EnvironmentPrefabs.Tuft("Asters", new Color32(90, 100, 50, 255), new Color32(150, 110, 200, 255), 0.4f, seed: 3);
         site.Scatter(asters, site.Renderer(asters), attempts: 8000, (x, z) => 0.5f * (1f - Wood(x, z)) * (1f - Orchards(x, z, 2f)),

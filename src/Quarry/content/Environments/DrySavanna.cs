@@ -120,7 +120,7 @@ public static class DrySavanna
         var bush = EnvironmentPrefabs.Shrub("Dry Bush", new Color32(116, 116, 62, 255), 0.9f);
         site.Scatter(bush, site.Renderer(bush), attempts: 3000, (x, z) => 0.1f + 0.3f * SiteBuilder.Smooth(25f, 6f, MathF.Abs(x - RiverX(z))), extent: 175f, clearMargin: -3f);
         var straw = EnvironmentPrefabs.Tuft("Dry Grass", new Color32(150, 122, 66, 255), new Color32(226, 196, 120, 255), 0.8f, seed: 6);
-        site.Scatter(straw, site.Renderer(straw), attempts: 52000, (x, z) => 0.25f + 0.7f * DryGrass(x, z), maxSlopeDegrees: 35f,
+        site.Scatter(straw, site.Renderer(straw), attempts: 38000, (x, z) => 0.25f + 0.7f * DryGrass(x, z), maxSlopeDegrees: 35f,
             extent: SiteBuilder.FenceLine + 10f, clearMargin: -6f);
 
         site.Boundary(EnvironmentPrefabs.Fence(new Color32(110, 92, 72, 255), new Color32(80, 78, 74, 255), rails: 3), bayLength: 5f);

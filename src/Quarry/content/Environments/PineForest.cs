@@ -116,7 +116,7 @@ public static class PineForest
         var fern = EnvironmentPrefabs.Fern(new Color32(46, 84, 34, 255), new Color32(96, 140, 60, 255));
         site.Scatter(fern, site.Renderer(fern), attempts: 5000, (x, z) => 0.15f + 0.5f * Forest(x, z), extent: 160f, clearMargin: -3f);
         var grass = EnvironmentPrefabs.Tuft("Grass Tuft", new Color32(58, 92, 36, 255), new Color32(128, 156, 72, 255), 0.55f, seed: 1);
-        site.Scatter(grass, site.Renderer(grass), attempts: 42000, (x, z) => 0.9f - 0.8f * Forest(x, z), maxSlopeDegrees: 35f, extent: SiteBuilder.FenceLine + 10f, clearMargin: -6f);
+        site.Scatter(grass, site.Renderer(grass), attempts: 30000, (x, z) => 0.9f - 0.8f * Forest(x, z), maxSlopeDegrees: 35f, extent: SiteBuilder.FenceLine + 10f, clearMargin: -6f);
 
         site.Boundary(EnvironmentPrefabs.Fence(new Color32(96, 74, 56, 255), new Color32(120, 96, 70, 255), rails: 2), bayLength: 4f);
 
