@@ -167,7 +167,7 @@ internal sealed class SiteBuilder
             var len2 = ab.LengthSquared();
             var t = len2 > 1e-6f ? Math.Clamp(Vector2.Dot(p - a, ab) / len2, 0f, 1f) : 0f;
             var r = ra + (rb - ra) * t + margin;
-            if (Vector2.DistanceSquared(p, a + ab * t) < r * r) return true;
+            if (r > 0f && Vector2.DistanceSquared(p, a + ab * t) < r * r) return true;
         }
         return false;
     }
