@@ -72,8 +72,11 @@ public sealed class EnvironmentRenderBenchmark : IBenchmark
         // Let the effects fill the air (snow, leaves, dust) before timing.
         host.Step(300);
         for (var i = 0; i < 20; i++) Frame(runtime, renderer);
+        // Building four environments leaves a lot for the collector; it must not land in the timing.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
 
-        const int rounds = 5, frames = 30;
+        const int rounds = 7, frames = 30;
         var times = new double[rounds];
         for (var r = 0; r < rounds; r++)
         {

@@ -110,7 +110,7 @@ public static class EnvironmentPrefabs
             Material = new Material("snowy fir"),
             FarMesh = EnvironmentShapes.FarFir(height, radius * 0.75f, sides: 5, needles, snow, bark),
             FarMaterial = new Material("snowy fir far"),
-            FarDistance = 50f,         // m, past this the flat stand-in is drawn
+            FarDistance = 40f,         // m, past this the plain far cone is drawn
             MinScale = 0.6f,           // smallest copy
             MaxScale = 1.4f,           // largest copy
             Sink = 0.3f,               // m pushed into the snow

@@ -7,7 +7,7 @@ namespace Quarry.Content.Environments;
 /// <summary>
 /// A pine forest round a lake: rolling wooded hills, grassy clearings and a shingle shore, a hunter's
 /// camp on the north bank and a stand looking over the biggest clearing. Morning light, a blue haze in
-/// the distance, pollen in the air and mist on the water.
+/// the distance, pollen in the air and birds crossing the sky.
 /// </summary>
 public static class PineForest
 {
@@ -137,13 +137,6 @@ public static class PineForest
             p.Shape = EmitShape.Sphere; p.ShapeRadius = 14f; p.EmissionRate = 14f; p.MaxParticles = 200; p.StartLifetime = 9f;
             p.StartSpeed = 0.12f; p.StartSize = 0.05f; p.Gravity = 0.002f; p.Drag = 0.05f;
             p.StartColor = new Vector4(1f, 0.96f, 0.8f, 0.85f); p.EndColor = new Vector4(1f, 1f, 1f, 0f);
-        });
-        site.FixedEffect("Lake Mist", new Vector3(LakeCentre.X, WaterLevel + 1.2f, LakeCentre.Y), p =>
-        {
-            // A few wide, faint wisps: mist is costly to draw, so there is little of it.
-            p.Shape = EmitShape.Sphere; p.ShapeRadius = 28f; p.EmissionRate = 0.8f; p.MaxParticles = 12; p.StartLifetime = 14f;
-            p.StartSpeed = 0.15f; p.StartSize = 7f; p.EndSize = 1.5f; p.Drag = 0.1f;
-            p.StartColor = new Vector4(0.9f, 0.93f, 0.95f, 0.16f);
         });
 
         site.Birds("Birds", new Vector3(-170f, 60f, -40f), new Vector3(1f, 0.02f, 0.15f), perMinute: 10f, new Vector4(0.12f, 0.12f, 0.14f, 1f));

@@ -87,7 +87,7 @@ public static class SnowyValley
 
         var fir = EnvironmentPrefabs.SnowyFir();
         var firs = site.Renderer(fir);
-        site.Scatter(fir, firs, attempts: 11000, (x, z) => Trees(x, z, site.HeightAt(x, z)) * 0.8f, maxSlopeDegrees: 38f);
+        site.Scatter(fir, firs, attempts: 9000, (x, z) => Trees(x, z, site.HeightAt(x, z)) * 0.8f, maxSlopeDegrees: 38f);
 
         var snow = new Color32(232, 238, 244, 255);
         var boulder = EnvironmentPrefabs.Boulder("Snowy Boulder", new Color32(98, 98, 104, 255), seed: 6, snow);
