@@ -25,18 +25,18 @@ public sealed record CommandLine
     /// <summary>Share of ad loads and plays that fail, 0..1, to walk the game's retry and failure paths; null leaves the setting alone.</summary>
     public float? AdsFail { get; init; }
 
-    /// <summary>The environment the gameplay scene shows, 0-based; null for the default (0).</summary>
+    /// <summary>The environment a level shows instead of the level controller's draw, 0-based; null lets it draw.</summary>
     public int? Environment { get; init; }
 
-    /// <summary>The player start the gameplay scene's view stands at, 0-based; null for the first.</summary>
+    /// <summary>The shown environment's player start the hunt begins at, 0-based; null lets the level controller draw one.</summary>
     public int? Start { get; init; }
 
     public const string Usage =
         "usage: quarry [--headless] [--scene N] [--environment K] [--start K] [--frames N] [--seed N] [--data-dir DIR] [--screenshot FILE] [--log FILE] [--dev] [--ads-fail RATE] [--viewer [--exhibit NAME[:STATE]]]\n" +
         "  --headless        run without a window or sound device, 60 frames per second of game time, as fast as possible\n" +
         "  --scene N         start in scene N (0 main menu, 1 gameplay); default 0\n" +
-        "  --environment K   in the gameplay scene, show environment K (0 pine forest, 1 autumn orchard, 2 snowy valley, 3 dry savanna); default 0\n" +
-        "  --start K         in the gameplay scene, stand at the environment's player start K (from 0); default 0\n" +
+        "  --environment K   in a level, show environment K (0 pine forest, 1 autumn orchard, 2 snowy valley, 3 dry savanna) instead of a drawn one\n" +
+        "  --start K         in a level, begin at the shown environment's player start K (from 0) instead of a drawn one\n" +
         "  --frames N        stop after N frames and exit 0\n" +
         "  --seed N          seed every random draw, to replay a run\n" +
         "  --data-dir DIR    keep saves and the log in DIR (default: $QUARRY_DATA_DIR, else the user's data folder)\n" +
