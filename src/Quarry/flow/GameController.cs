@@ -120,6 +120,10 @@ public sealed class GameController : Component
             if (start >= 0 && start + 1 < playerpos.Count) randomno = start + 1;
             else Log.Warning($"<color=red>There is no start pose {start}</color> (0 to {playerpos.Count - 2}); the start is drawn");
         }
+        // The player was built standing in the first environment; in the drawn one, staying put means
+        // its first start. The view behind the start panel is then already where the hunt begins.
+        if (playerpos.Count > 1) MoveToPose(playerpos, 1);
+        MoveToPose(playerpos, randomno);
         MoveToPose(friendliespos, randomno);
 
         levelselected = Store.GetInt(ProgressKeys.Level, 0);

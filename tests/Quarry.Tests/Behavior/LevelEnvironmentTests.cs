@@ -27,6 +27,10 @@ public class LevelEnvironmentTests
         for (var i = 0; i < level.Environments.Count; i++)
             Assert.Equal(i == k, level.Environments[i].ActiveInHierarchy);
         Assert.Same(level.EnvironmentSkybox[k], s.Runtime.Rendering.Settings.Sky);
+        // Behind the start panel the player already stands at one of the shown environment's starts.
+        var at = level.playerpos[0].Transform.Position;
+        var poses = level.Environments[k].Get<Flow.EnvironmentPoses>()!.StartPoses;
+        Assert.Contains(poses, p => Vector2.Distance(new Vector2(p.Transform.Position.X, p.Transform.Position.Z), new Vector2(at.X, at.Z)) < 0.3f);
         // The shown environment's own fog and walkable surface are live.
         var air = level.Environments[k].Get<Content.Environments.EnvironmentAtmosphere>()!;
         Assert.Equal(air.FogColor, s.Runtime.Rendering.Settings.Fog.Color);
