@@ -25,10 +25,18 @@ public sealed record CommandLine
     /// <summary>Share of ad loads and plays that fail, 0..1, to walk the game's retry and failure paths; null leaves the setting alone.</summary>
     public float? AdsFail { get; init; }
 
+    /// <summary>The environment a level shows instead of the level controller's draw, 0-based; null lets it draw.</summary>
+    public int? Environment { get; init; }
+
+    /// <summary>The shown environment's player start the hunt begins at, 0-based; null lets the level controller draw one.</summary>
+    public int? Start { get; init; }
+
     public const string Usage =
-        "usage: quarry [--headless] [--scene N] [--frames N] [--seed N] [--data-dir DIR] [--screenshot FILE] [--log FILE] [--dev] [--ads-fail RATE] [--viewer [--exhibit NAME[:STATE]]]\n" +
+        "usage: quarry [--headless] [--scene N] [--environment K] [--start K] [--frames N] [--seed N] [--data-dir DIR] [--screenshot FILE] [--log FILE] [--dev] [--ads-fail RATE] [--viewer [--exhibit NAME[:STATE]]]\n" +
         "  --headless        run without a window or sound device, 60 frames per second of game time, as fast as possible\n" +
         "  --scene N         start in scene N (0 main menu, 1 gameplay); default 0\n" +
+        "  --environment K   in a level, show environment K (0 pine forest, 1 autumn orchard, 2 snowy valley, 3 dry savanna) instead of a drawn one\n" +
+        "  --start K         in a level, begin at the shown environment's player start K (from 0) instead of a drawn one\n" +
         "  --frames N        stop after N frames and exit 0\n" +
         "  --seed N          seed every random draw, to replay a run\n" +
         "  --data-dir DIR    keep saves and the log in DIR (default: $QUARRY_DATA_DIR, else the user's data folder)\n" +
@@ -70,6 +78,8 @@ public sealed record CommandLine
                     case "--headless" or "--help" or "--dev" or "--viewer" when inline is not null: throw new FormatException($"{a} takes no value");
                     case "--headless": cl = cl with { Headless = true }; break;
                     case "--scene": cl = cl with { Scene = ParseInt(a, Value(), 0, int.MaxValue) }; break;
+                    case "--environment": cl = cl with { Environment = ParseInt(a, Value(), 0, Content.Environments.EnvironmentCatalog.Count - 1) }; break;
+                    case "--start": cl = cl with { Start = ParseInt(a, Value(), 0, int.MaxValue) }; break;
                     case "--frames": cl = cl with { Frames = ParseLong(a, Value(), 1) }; break;
                     case "--seed": cl = cl with { Seed = ParseInt(a, Value(), int.MinValue, int.MaxValue) }; break;
                     case "--data-dir": cl = cl with { DataDir = NonEmpty(a, Value()) }; break;
@@ -100,7 +110,9 @@ public sealed record CommandLine
     private static int ParseInt(string flag, string v, int min, int max)
     {
         if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < min || n > max)
-            throw new FormatException($"{flag} takes a whole number{(min == 0 ? " of 0 or more" : "")}, not '{v}'");
+            throw new FormatException(max < int.MaxValue
+                ? $"{flag} takes a whole number from {min} to {max}, not '{v}'"
+                : $"{flag} takes a whole number{(min == 0 ? " of 0 or more" : "")}, not '{v}'");
         return n;
     }
 

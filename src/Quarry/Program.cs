@@ -49,7 +49,8 @@ try
         InputDevice = cl.Headless ? new ScriptedInput() : WindowHost.CreateInputDevice(),
         UrlOpener = cl.Headless ? null : new DesktopUrlOpener(log),
     });
-    Game.Configure(runtime, devKeys: cl.Dev, settings: SettingsFile.Open(dataDir, log, readOnly: store.ReadOnly));
+    Game.Configure(runtime, devKeys: cl.Dev, settings: SettingsFile.Open(dataDir, log, readOnly: store.ReadOnly),
+        environment: cl.Environment, start: cl.Start);
     if (cl.AdsFail is { } adsFail && runtime.HouseAds is { } houseAds) houseAds.Settings.FailRate = adsFail;
     if (!runtime.Scenes.Has(cl.Scene))
     {

@@ -14,8 +14,9 @@ using Quarry.WorldSupport;
 namespace Quarry.Content;
 
 /// <summary>
-/// Scene 1: one level. Every environment is built inactive for the level controller to draw from; the
-/// player, the guns, the object pool, the level controller and its screens are built once around them.
+/// Scene 1: one level. The four outdoor environments are built inactive for the level controller to
+/// draw from (or to show the one --environment names); the player, the guns, the object pool, the level
+/// controller and its screens are built once around them.
 /// </summary>
 public static class GameplaySceneBuilder
 {
@@ -27,12 +28,14 @@ public static class GameplaySceneBuilder
 
     public static void Build(Runtime rt) => Build(rt, devKeys: false);
 
-    public static void Build(Runtime rt, bool devKeys)
+    /// <param name="environment">Shown instead of the level controller's draw; null lets it draw.</param>
+    /// <param name="startPose">The shown environment's start pose to stand at instead of a drawn one; null lets it draw.</param>
+    public static void Build(Runtime rt, bool devKeys, int? environment = null, int? startPose = null)
     {
         // Run on its own (--scene 1) the level still has its ad manager; from the menu it already exists.
         AdManager.EnsureExists(rt);
 
-        IReadOnlyList<EnvironmentSite> sites = StandInSites.BuildAll(rt);
+        var sites = EnvironmentCatalog.BuildAll(rt);
         foreach (var site in sites) Hazards.PlaceAtSite(rt, site.Root, site.Ground);
         foreach (var site in sites) Pickups.PlaceAtCamp(rt, site);
 
@@ -49,6 +52,8 @@ public static class GameplaySceneBuilder
         var hunter = PlayerPrefab.Build(rt, feet, firstPose is null ? 0f : Conventions.YawOf(firstPose.Forward));
         var player = hunter.Player;
         var view = hunter.MainCamera;
+        view.Add<FrameTimeReport>();
+        foreach (var site in sites) ConnectToPlayer(rt, site, hunter);
         var ammoPickups = new List<SceneObject>();
         var pickupMesh = MeshShapes.Box(new Vector3(0.4f, 0.25f, 0.3f));
         var pickupMaterial = new Material("ammo box") { Color = new Vector4(0.36f, 0.42f, 0.22f, 1f) };
@@ -155,6 +160,8 @@ public static class GameplaySceneBuilder
         level.Environments = sites.Select(s => s.Root).ToList();
         level.EnvironmentEffect = sites.Select(s => s.Effect).ToList();
         level.EnvironmentSkybox = sites.Select(s => s.Skybox).ToList();
+        level.ForcedEnvironment = environment;
+        level.ForcedStart = startPose;
         level.Enemyspawner = spawner;
         level.ammospawner = ammoSpawner;
         level.Pickupbutton = hud.Pickupbutton;
@@ -169,5 +176,76 @@ public static class GameplaySceneBuilder
 
         if (devKeys) levelObject.Add<DevKeys>();
         levelObject.Add<FocusPause>();
+    }
+
+    /// <summary>
+    /// What the player needs from an environment: its starts for the level controller, its water to wade
+    /// and swim in, the stand's ladder and ledge to climb, and its paint layers' surfaces for footsteps
+    /// once it is shown.
+    /// </summary>
+    private static void ConnectToPlayer(Runtime rt, EnvironmentSite site, PlayerPrefab.PlayerParts hunter)
+    {
+        var root = site.Root;
+        if (root.Get<EnvironmentPoses>() is null)
+            root.Add<EnvironmentPoses>(p => { p.StartPoses = site.StartPoses.ToList(); p.FriendlyPoses = site.FriendlyPoses.ToList(); });
+
+        var waters = 0;
+        foreach (var water in root.Children)
+            if (water.FindChild("Water Volume") is { } volume)
+            {
+                PlayerPrefab.Movement.MakeWater(volume, water.Transform);
+                waters++;
+            }
+        if (waters == 0) rt.Log.Warning($"{site.Name} has no \"Water Volume\": nobody can swim there");
+
+        if (root.FindDescendant("Ladder") is { } ladder) PlayerPrefab.Movement.MakeLadder(ladder);
+        else rt.Log.Warning($"{site.Name} has no \"Ladder\" to climb");
+        if (root.FindDescendant("Ledge Climb") is { } ledge) PlayerPrefab.Movement.MakeLedge(ledge, root.FindDescendant("Ledge Rearm"));
+        else rt.Log.Warning($"{site.Name} has no \"Ledge Climb\"");
+
+        if (hunter.Rig.Get<Player.Footsteps>() is { } steps)
+            root.Add<TerrainFootsteps>(t => { t.Steps = steps; t.Surfaces = site.PaintSurfaces; });
+    }
+}
+
+/// <summary>
+/// On an environment's root: when it is shown, the player's footsteps hear its terrain's paint layers as
+/// the surfaces they are (one environment's grass layer is another's snow or sand).
+/// </summary>
+public sealed class TerrainFootsteps : Component
+{
+    public Player.Footsteps? Steps;
+    public IReadOnlyList<string> Surfaces = PlayerPrefab.DefaultPaintSurfaces;
+
+    protected override void OnEnabled()
+    {
+        if (Steps.Alive()) PlayerPrefab.Movement.UseTerrainSurfaces(Steps!, Surfaces);
+    }
+}
+
+/// <summary>
+/// Writes the mean frame time to the log when the scene ends, leaving out the first frames (meshes are
+/// made on first sight): a quick look at how an environment runs on this machine.
+/// </summary>
+public sealed class FrameTimeReport : Component
+{
+    public int SkipFrames = 30;
+    private int _seen;
+    private int _frames;
+    private double _seconds;
+
+    protected override void OnFrame()
+    {
+        if (++_seen <= SkipFrames) return;
+        _frames++;
+        _seconds += Time.RealDeltaTime;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_frames == 0) return;
+        var ms = _seconds / _frames * 1000.0;
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Frame time over {_frames} frames: {ms:0.0} ms ({(ms > 0 ? 1000.0 / ms : 0):0} fps)"));
     }
 }

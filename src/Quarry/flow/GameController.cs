@@ -57,6 +57,15 @@ public sealed class GameController : Component
     public List<SceneObject> Environments = new();
     public List<SceneObject> EnvironmentEffect = new();
     public List<Sky> EnvironmentSkybox = new();
+
+    /// <summary>
+    /// The environment to show instead of a drawn one (the --environment flag); null draws. It is still
+    /// stored as the previous environment, as a drawn one is.
+    /// </summary>
+    public int? ForcedEnvironment;
+
+    /// <summary>The shown environment's start pose (0-based) to stand at instead of a drawn one (the --start flag); null draws.</summary>
+    public int? ForcedStart;
     public SceneObject? Enemyspawner;
     public SceneObject? ammospawner;
     public SceneObject? Pickupbutton;
@@ -105,6 +114,16 @@ public sealed class GameController : Component
         _instance = this;
         randomno = Runtime.Random.Range(0, playerpos.Count);
         DrawEnvironment();
+        if (ForcedStart is { } start)
+        {
+            // playerpos[0] is where the player already stands; the environment's start poses follow it.
+            if (start >= 0 && start + 1 < playerpos.Count) randomno = start + 1;
+            else Log.Warning($"<color=red>There is no start pose {start}</color> (0 to {playerpos.Count - 2}); the start is drawn");
+        }
+        // The player was built standing in the first environment; in the drawn one, staying put means
+        // its first start. The view behind the start panel is then already where the hunt begins.
+        if (playerpos.Count > 1) MoveToPose(playerpos, 1);
+        MoveToPose(playerpos, randomno);
         MoveToPose(friendliespos, randomno);
 
         levelselected = Store.GetInt(ProgressKeys.Level, 0);
@@ -158,11 +177,21 @@ public sealed class GameController : Component
             Log.Warning($"<color=red>Stored environment is not in the list</color>: {previous} of {count}; taken as {clamped}");
             previous = clamped;
         }
-        var b = Runtime.Random.Range(0, count);
-        // With one environment there is nothing else to pick; with more, a redraw ends almost at once,
-        // and a bounded number of tries keeps a degenerate random source from hanging the loading panel.
-        for (var tries = 0; count > 1 && b == previous; tries++)
-            b = tries < 64 ? Runtime.Random.Range(0, count) : (previous + 1) % count;
+        int b;
+        if (ForcedEnvironment is { } forced && (uint)forced < (uint)count)
+        {
+            b = forced;
+        }
+        else
+        {
+            if (ForcedEnvironment is { } missing)
+                Log.Warning($"<color=red>There is no environment {missing}</color> (0 to {count - 1}); one is drawn");
+            b = Runtime.Random.Range(0, count);
+            // With one environment there is nothing else to pick; with more, a redraw ends almost at once,
+            // and a bounded number of tries keeps a degenerate random source from hanging the loading panel.
+            for (var tries = 0; count > 1 && b == previous; tries++)
+                b = tries < 64 ? Runtime.Random.Range(0, count) : (previous + 1) % count;
+        }
 
         SetActive(Environments[b], true);
         if (b < EnvironmentEffect.Count) SetActive(EnvironmentEffect[b], true);

@@ -164,7 +164,12 @@ public sealed class Minimap : Component
                 _sprite.SetPixel(px, py, new Vector4(colour, 1f));
             }
         }
-        // Trees and rocks as darker specks, so woods and clearings read on the map.
+        // Trees and rocks as darker specks, so woods and clearings read on the map. A speck darkens the
+        // land's own colour, never a speck already there: in thick woods the land still shows through.
+        if (_land.Length != n * n) _land = new Vector4[n * n];
+        for (var py = 0; py < n; py++)
+            for (var px = 0; px < n; px++)
+                _land[py * n + px] = _sprite.GetPixel(px, py);
         _scatter.Clear();
         environment.GetAllInChildren(_scatter, includeInactive: true);
         foreach (var renderer in _scatter)
@@ -172,13 +177,15 @@ public sealed class Minimap : Component
             {
                 var at = renderer.Transform.TransformPoint(renderer.GetInstance(i).Translation);
                 var uv = MapPoint(ground, at);
-                Speck(_sprite, (int)(uv.X * n), (int)(uv.Y * n));
+                Speck(_sprite, _land, (int)(uv.X * n), (int)(uv.Y * n));
             }
         _scatter.Clear();
         _sprite.MarkChanged();
     }
 
-    private static void Speck(UiSprite sprite, int cx, int cy)
+    private Vector4[] _land = [];
+
+    private static void Speck(UiSprite sprite, Vector4[] land, int cx, int cy)
     {
         for (var dy = -1; dy <= 1; dy++)
             for (var dx = -1; dx <= 1; dx++)
@@ -186,8 +193,10 @@ public sealed class Minimap : Component
                 int x = cx + dx, y = cy + dy;
                 if ((uint)x >= (uint)sprite.Width || (uint)y >= (uint)sprite.Height) continue;
                 var k = dx == 0 && dy == 0 ? 0.5f : (dx == 0 || dy == 0 ? 0.72f : 0.86f);
-                var c = sprite.GetPixel(x, y);
-                sprite.SetPixel(x, y, new Vector4(c.X * k, c.Y * k * 1.04f, c.Z * k, c.W));
+                var c = land[y * sprite.Width + x];
+                var specked = new Vector4(c.X * k, c.Y * k * 1.04f, c.Z * k, c.W);
+                var now = sprite.GetPixel(x, y);
+                if (specked.X + specked.Y + specked.Z < now.X + now.Y + now.Z) sprite.SetPixel(x, y, specked);
             }
     }
 

@@ -8,9 +8,9 @@ public class CommandLineTests
     [Fact]
     public void Every_flag_is_read()
     {
-        var cl = CommandLine.Parse(new[] { "--headless", "--scene", "1", "--frames", "600", "--seed", "-7", "--data-dir", "D", "--screenshot", "s.png", "--log", "l.txt", "--dev" }, out var error);
+        var cl = CommandLine.Parse(new[] { "--headless", "--scene", "1", "--frames", "600", "--seed", "-7", "--data-dir", "D", "--screenshot", "s.png", "--log", "l.txt", "--dev", "--environment", "3", "--start", "2" }, out var error);
         Assert.Null(error);
-        Assert.Equal(new CommandLine { Headless = true, Scene = 1, Frames = 600, Seed = -7, DataDir = "D", ScreenshotPath = "s.png", LogPath = "l.txt", Dev = true }, cl);
+        Assert.Equal(new CommandLine { Headless = true, Scene = 1, Frames = 600, Seed = -7, DataDir = "D", ScreenshotPath = "s.png", LogPath = "l.txt", Dev = true, Environment = 3, Start = 2 }, cl);
     }
 
     [Fact]
@@ -52,6 +52,10 @@ public class CommandLineTests
     [InlineData("--seed", "99999999999")]
     [InlineData("--data-dir", " ")]
     [InlineData("headless")]
+    [InlineData("--environment", "4")]
+    [InlineData("--environment", "-1")]
+    [InlineData("--environment", "forest")]
+    [InlineData("--start", "-1")]
     public void Bad_flags_and_values_are_refused_with_a_reason(params string[] args)
     {
         Assert.Null(CommandLine.Parse(args, out var error));

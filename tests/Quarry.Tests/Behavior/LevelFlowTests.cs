@@ -290,21 +290,27 @@ public class LevelFlowTests
     [Fact]
     public void The_start_draws_another_environment_than_the_last_one_and_stores_it()
     {
+        var drawnAny = new HashSet<int>();
         for (var seed = 1; seed <= 6; seed++)
         {
             var s = new LevelScene(store => store.SetInt("PreviousEnvironment", 1), seed: seed);
             s.Step();
             var drawn = s.Level.CurrentEnvironment;
-            Assert.Equal(0, drawn);
-            Assert.Equal(0, s.Store("PreviousEnvironment"));
-            Assert.True(s.Level.Environments[0].ActiveInHierarchy);
-            Assert.False(s.Level.Environments[1].ActiveInHierarchy);
-            Assert.True(s.Level.EnvironmentEffect[0].ActiveInHierarchy);
-            Assert.Same(s.Level.EnvironmentSkybox[0], s.Runtime.Rendering.Settings.Sky);
+            Assert.InRange(drawn, 0, s.Level.Environments.Count - 1);
+            Assert.NotEqual(1, drawn);
+            drawnAny.Add(drawn);
+            Assert.Equal(drawn, s.Store("PreviousEnvironment"));
+            for (var i = 0; i < s.Level.Environments.Count; i++)
+            {
+                Assert.Equal(i == drawn, s.Level.Environments[i].ActiveInHierarchy);
+                Assert.Equal(i == drawn, s.Level.EnvironmentEffect[i].ActiveInHierarchy);
+            }
+            Assert.Same(s.Level.EnvironmentSkybox[drawn], s.Runtime.Rendering.Settings.Sky);
         }
+        Assert.True(drawnAny.Count > 1, "every seed drew the same environment");
         var fresh = new LevelScene();
         fresh.Step();
-        Assert.Equal(1, fresh.Level.CurrentEnvironment); // a fresh store never starts in environment 0
+        Assert.NotEqual(0, fresh.Level.CurrentEnvironment); // a fresh store never starts in environment 0
     }
 
     [Fact]

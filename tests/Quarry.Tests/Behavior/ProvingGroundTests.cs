@@ -3,22 +3,14 @@ using Quarry.Engine;
 using Quarry.Engine.Hosts;
 using Quarry.Engine.Navigation;
 using Quarry.Engine.Physics;
+using Quarry.Tests.Fixtures;
 
 namespace Quarry.Tests.Behavior;
 
 /// <summary>The proving ground ties the engine's parts together; these check that they agree.</summary>
 public class ProvingGroundTests
 {
-    private const int ProvingGroundScene = 9;
-
-    private static (Runtime rt, HeadlessHost host) Start()
-    {
-        var rt = Runtime.CreateForTests(seed: 3);
-        Game.Configure(rt);
-        rt.Scenes.Register(ProvingGroundScene, Content.ProvingGroundDemo.BuildScene);
-        rt.Scenes.LoadNow(ProvingGroundScene);
-        return (rt, new HeadlessHost(rt));
-    }
+    private static (Runtime rt, HeadlessHost host) Start() => GameScenes.Start(GameScenes.ProvingGround, seed: 3);
 
     [Fact]
     public void Walkers_patrol_on_the_baked_surface_and_stay_on_the_ground()

@@ -2,22 +2,18 @@ using Quarry.Engine;
 using Quarry.Engine.Hosts;
 using Quarry.Engine.Input;
 using Quarry.Engine.UI;
+using Quarry.Tests.Fixtures;
 
 namespace Quarry.Tests.Behavior;
 
 public class SceneSmokeTests
 {
-    private static (Runtime rt, HeadlessHost host) Start(int scene)
-    {
-        var rt = Runtime.CreateForTests(seed: 7);
-        Game.Configure(rt);
-        rt.Scenes.LoadNow(scene);
-        return (rt, new HeadlessHost(rt));
-    }
+    private static (Runtime rt, HeadlessHost host) Start(int scene) => GameScenes.Start(scene);
 
     [Theory]
     [InlineData(Game.MenuScene)]
     [InlineData(Game.GameplayScene)]
+    [InlineData(GameScenes.ProvingGround)]
     public void Each_scene_runs_ten_seconds_headless_without_a_failure(int scene)
     {
         var (rt, host) = Start(scene);
@@ -72,6 +68,22 @@ public class SceneSmokeTests
         host.Step(30);
         Assert.Equal(frozenAt, rt.Time.Now);
         host.Input.Tap(Key.Enter);
+        host.Step(2);
+        Assert.Equal(1f, rt.Time.Scale);
+    }
+
+    [Fact]
+    public void The_pause_control_freezes_and_resumes_the_proving_ground()
+    {
+        var (rt, host) = Start(GameScenes.ProvingGround);
+        host.Step(10);
+        host.Input.Tap(Key.Escape);
+        host.Step(2);
+        Assert.Equal(0f, rt.Time.Scale);
+        var frozenAt = rt.Time.Now;
+        host.Step(30);
+        Assert.Equal(frozenAt, rt.Time.Now);
+        host.Input.Tap(Key.Escape);
         host.Step(2);
         Assert.Equal(1f, rt.Time.Scale);
     }

@@ -18,11 +18,11 @@ namespace Quarry.Tests.Fixtures;
 public sealed class LevelScene
 {
     public LevelScene(Action<Engine.Storage.KeyValueStore>? store = null, bool dev = false, int seed = 7,
-        Action<GameController>? beforeFirstFrame = null)
+        Action<GameController>? beforeFirstFrame = null, int? environment = null, int? start = null)
     {
         Runtime = Runtime.CreateForTests(seed);
         store?.Invoke(Runtime.Store);
-        Game.Configure(Runtime, devKeys: dev);
+        Game.Configure(Runtime, devKeys: dev, environment: environment, start: start);
         Runtime.Store.ValueChanged += (key, value) => Writes.Add((key, value));
         Host = new HeadlessHost(Runtime);
         Runtime.Scenes.LoadNow(Game.GameplayScene);

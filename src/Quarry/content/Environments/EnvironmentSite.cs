@@ -1,4 +1,6 @@
+using System.Numerics;
 using Quarry.Engine;
+using Quarry.Engine.Navigation;
 using Quarry.Engine.Rendering;
 using Quarry.Engine.Terrain;
 
@@ -37,4 +39,30 @@ public sealed class EnvironmentSite
 
     /// <summary>Where animal spawners may place animals: objects whose positions are spawn points.</summary>
     public required IReadOnlyList<SceneObject> SpawnPoints { get; init; }
+
+    /// <summary>
+    /// The surface tag ("Grass", "Dirt", ...) that each terrain paint layer sounds and reacts like, by
+    /// layer index: what footsteps and impacts on the terrain look up through the dominant layer.
+    /// </summary>
+    public required IReadOnlyList<string> PaintSurfaces { get; init; }
+
+    /// <summary>
+    /// This environment's baked walkable surface. The runtime navigates on one surface at a time, so the
+    /// root makes this one current when it goes live (and drops it when it goes out).
+    /// </summary>
+    public required NavSurface? Navigation { get; init; }
+
+    /// <summary>Corners (x, z) of the playable square inside the boundary; nothing walks out of it.</summary>
+    public required Vector2 PlayAreaMin { get; init; }
+
+    public required Vector2 PlayAreaMax { get; init; }
+
+    public bool InPlayArea(Vector3 p) => p.X > PlayAreaMin.X && p.X < PlayAreaMax.X && p.Z > PlayAreaMin.Y && p.Z < PlayAreaMax.Y;
+
+    /// <summary>The surface tag of the terrain at (x, z): that of its heaviest paint layer.</summary>
+    public string SurfaceAt(float x, float z)
+    {
+        var best = Ground.SurfaceAt(x, z).DominantLayer;
+        return best < PaintSurfaces.Count ? PaintSurfaces[best] : PaintSurfaces[0];
+    }
 }

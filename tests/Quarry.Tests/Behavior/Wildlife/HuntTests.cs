@@ -116,10 +116,15 @@ public class HuntTests
         var animals = registry.Npcs.Where(n => n.Owner.Name != WildlifeDog.Name).ToList();
         Assert.True(animals.Count > s.Level.levelselected + 1, $"{animals.Count} animals");
         Assert.All(animals, a => Assert.True(a.spawned));
-        // On the drawn environment's surface, they make their way onto its routes.
-        var at = animals.Select(a => a.Transform.Position).ToArray();
-        s.StepSeconds(5);
-        Assert.True(animals.Where((a, i) => Vector3.Distance(a.Transform.Position, at[i]) > 2f).Count() >= animals.Count / 2);
+        // On the drawn environment's surface, each runs to the route point its spawner sent it to and
+        // guards there: every animal ends up on a point of its route.
+        s.StepSeconds(15);
+        Assert.All(animals, a =>
+        {
+            Assert.NotNull(a.waypointGroup);
+            var nearest = a.waypointGroup!.wayPoints.Min(w => Vector3.Distance(Flat(a.Transform.Position), Flat(w.Position)));
+            Assert.True(nearest < 8f, $"{a.Owner.Name} is {nearest:0.0} m from its route");
+        });
         Assert.DoesNotContain(AI.NavmeshWarning, s.Log);
         var dog = s.Level.friendliespos[0].Get<AI>()!;
         Assert.True(dog.followOnUse);
@@ -150,4 +155,6 @@ public class HuntTests
         s.StepSeconds(5);
         Assert.True(Vector3.Distance(dog.Transform.Position, new Vector3(10, 0, 10)) < 3f);
     }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
 }

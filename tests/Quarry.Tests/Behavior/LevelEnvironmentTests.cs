@@ -1,0 +1,136 @@
+using System.Numerics;
+using Quarry.Content;
+using Quarry.Engine;
+using Quarry.Engine.Physics;
+using Quarry.Player;
+using Quarry.Tests.Fixtures;
+
+namespace Quarry.Tests.Behavior;
+
+/// <summary>
+/// The four outdoor environments in the real level: shown by the level controller (or the one asked
+/// for), with water to swim in, a stand to climb and footsteps that hear the shown ground.
+/// </summary>
+public class LevelEnvironmentTests
+{
+    public static TheoryData<int> Environments => new() { 0, 1, 2, 3 };
+
+    [Theory]
+    [MemberData(nameof(Environments))]
+    public void The_environment_asked_for_is_shown_even_when_it_was_the_last_and_is_stored_as_the_previous_one(int k)
+    {
+        var s = new LevelScene(store => store.SetInt("PreviousEnvironment", k), environment: k);
+        s.Step();
+        var level = s.Level;
+        Assert.Equal(k, level.CurrentEnvironment);
+        Assert.Equal(k, s.Store("PreviousEnvironment"));
+        for (var i = 0; i < level.Environments.Count; i++)
+            Assert.Equal(i == k, level.Environments[i].ActiveInHierarchy);
+        Assert.Same(level.EnvironmentSkybox[k], s.Runtime.Rendering.Settings.Sky);
+        // Behind the start panel the player already stands at one of the shown environment's starts.
+        var at = level.playerpos[0].Transform.Position;
+        var poses = level.Environments[k].Get<Flow.EnvironmentPoses>()!.StartPoses;
+        Assert.Contains(poses, p => Vector2.Distance(new Vector2(p.Transform.Position.X, p.Transform.Position.Z), new Vector2(at.X, at.Z)) < 0.3f);
+        // The shown environment's own fog and walkable surface are live.
+        var air = level.Environments[k].Get<Content.Environments.EnvironmentAtmosphere>()!;
+        Assert.Equal(air.FogColor, s.Runtime.Rendering.Settings.Fog.Color);
+        Assert.Same(air.Navigation, s.Runtime.Navigation.Surface);
+    }
+
+    [Fact]
+    public void The_start_asked_for_is_where_the_hunt_begins_and_one_that_is_not_there_is_drawn_with_a_warning()
+    {
+        var s = new LevelScene(environment: 2, start: 1);
+        s.StartHunt();
+        var level = s.Level;
+        Assert.Equal(2, level.randomno);
+        Assert.Same(level.Environments[2].Get<Flow.EnvironmentPoses>()!.StartPoses[1], level.playerpos[2]);
+        Assert.InRange(Vector3.Distance(level.playerpos[2].Transform.Position, level.playerpos[0].Transform.Position), 0f, 0.05f);
+
+        var missing = new LevelScene(environment: 2, start: 40);
+        missing.StartHunt();
+        Assert.InRange(missing.Level.randomno, 0, missing.Level.playerpos.Count - 1);
+        Assert.Contains(missing.Log, l => l.Contains("There is no start pose 40", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void An_environment_the_level_does_not_have_is_drawn_instead_with_a_warning()
+    {
+        var s = new LevelScene(beforeFirstFrame: level => level.ForcedEnvironment = 9);
+        s.Step();
+        Assert.InRange(s.Level.CurrentEnvironment, 0, s.Level.Environments.Count - 1);
+        Assert.Equal(s.Level.CurrentEnvironment, s.Store("PreviousEnvironment"));
+        Assert.Contains(s.Log, l => l.Contains("There is no environment 9", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [MemberData(nameof(Environments))]
+    public void The_player_swims_in_the_deepest_water_and_climbs_the_stand(int k)
+    {
+        var s = new LevelScene(environment: k);
+        s.StartHunt();
+        var root = s.Level.Environments[k];
+        var walker = s.Runtime.FindComponent<FPSRigidBodyWalker>()!;
+        var body = walker.Owner;
+
+        // Water: the volume is marked for the movement, reaches below the bottom, and is deep enough to swim.
+        var volume = root.FindDescendant("Water Volume")!;
+        Assert.NotNull(volume.Get<WaterZone>());
+        Assert.Equal(PlayerPrefab.Movement.WaterLayer, volume.Layer);
+        var box = volume.Get<BoxCollider>()!;
+        var surface = volume.Transform.Parent!.Position.Y;
+        var bottomOfVolume = volume.Transform.Position.Y + box.Center.Y - box.Size.Y * 0.5f;
+        var deepest = Deepest(s.Runtime, volume.Transform.Position, box.Size);
+        Assert.True(surface - deepest.Y > 1.2f, $"the water is only {surface - deepest.Y:0.00} m deep at its deepest");
+        Assert.True(bottomOfVolume < deepest.Y, $"the volume's floor {bottomOfVolume:0.00} is above the bottom {deepest.Y:0.00}");
+        body.Transform.Position = new Vector3(deepest.X, surface - 0.4f, deepest.Z);
+        s.Step(90);
+        Assert.True(walker.inWater, "not in the water");
+        Assert.True(walker.swimming, $"not swimming at {body.Transform.Position} over {surface - deepest.Y:0.00} m of water");
+
+        // The stand: a ladder the body climbs inside, a ledge at its top that is armed again at its foot.
+        var ladder = root.FindDescendant("Ladder")!;
+        Assert.NotNull(ladder.Get<Ladder>());
+        Assert.Equal(PlayerPrefab.Movement.TriggerLayer, ladder.Layer);
+        var ledge = root.FindDescendant("Ledge Climb")!;
+        Assert.NotNull(ledge.Get<EdgeClimbTrigger>());
+        Assert.Same(ledge.Get<BoxCollider>(), root.FindDescendant("Ledge Rearm")!.Get<EdgeClimbTriggerActivate>()!.triggerToActivate);
+        body.Transform.Position = ladder.Transform.Position;
+        s.Step(5);
+        Assert.True(walker.climbing, "not climbing inside the ladder");
+    }
+
+    [Theory]
+    [MemberData(nameof(Environments))]
+    public void Footsteps_hear_the_paint_layers_of_the_shown_environment(int k)
+    {
+        var s = new LevelScene(environment: k);
+        s.Step();
+        var steps = s.Runtime.FindComponent<Footsteps>()!;
+        var surfaces = s.Level.Environments[k].Get<TerrainFootsteps>()!.Surfaces;
+        // Each environment names its own layers; the prefab's default order would not fit any of them.
+        Assert.NotEqual<IEnumerable<string>>(PlayerPrefab.DefaultPaintSurfaces.Take(surfaces.Count), surfaces);
+        var slots = new Dictionary<string, int[]>
+        {
+            ["Grass"] = [steps.grassTerrainIndex1, steps.grassTerrainIndex2, steps.grassTerrainIndex3],
+            ["Dirt"] = [steps.dirtTerrainIndex1, steps.dirtTerrainIndex2, steps.dirtTerrainIndex3],
+            ["Stone"] = [steps.stoneTerrainIndex1, steps.stoneTerrainIndex2, steps.stoneTerrainIndex3],
+            ["Gravel"] = [steps.gravelTerrainIndex1, steps.gravelTerrainIndex2, steps.gravelTerrainIndex3],
+            ["Sand"] = [steps.sandTerrainIndex1, steps.sandTerrainIndex2, steps.sandTerrainIndex3],
+        };
+        for (var layer = 0; layer < surfaces.Count; layer++)
+            foreach (var (surface, indices) in slots)
+                Assert.Equal(surface == surfaces[layer], indices.Contains(layer));
+    }
+
+    // The lowest ground under a volume's footprint, sampled on a half-metre grid.
+    private static Vector3 Deepest(Runtime rt, Vector3 centre, Vector3 size)
+    {
+        var best = new Vector3(centre.X, float.MaxValue, centre.Z);
+        for (var x = -size.X * 0.5f; x <= size.X * 0.5f; x += 0.5f)
+            for (var z = -size.Z * 0.5f; z <= size.Z * 0.5f; z += 0.5f)
+                if (rt.Physics.TryGetGroundHeight(centre.X + x, centre.Z + z, out var h) && h < best.Y)
+                    best = new Vector3(centre.X + x, h, centre.Z + z);
+        return best;
+    }
+}
