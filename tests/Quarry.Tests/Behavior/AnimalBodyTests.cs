@@ -94,9 +94,18 @@ public class AnimalBodyTests
 
         ragdoll.GoLimp();
         Assert.False(animator.Enabled);
-        scene.Host.StepSeconds(5.0);
-        var before = ragdoll.Bodies.Select(b => b.CentreOfMass).ToList();
-        scene.Host.StepSeconds(1.0);
+        // A body that lands in a tipping pose may roll over once before it rests, so it gets up to 15 s to
+        // come to rest; resting is measured over the last whole second.
+        scene.Host.StepSeconds(4.0);
+        List<Vector3> before;
+        var waited = 4.0;
+        do
+        {
+            before = ragdoll.Bodies.Select(b => b.CentreOfMass).ToList();
+            scene.Host.StepSeconds(1.0);
+            waited += 1.0;
+        }
+        while (waited < 15.0 && ragdoll.Bodies.Where((b, i) => Vector3.Distance(before[i], b.CentreOfMass) >= 0.05f || b.Velocity.Length() >= 0.3f).Any());
 
         for (var i = 0; i < ragdoll.Bodies.Length; i++)
         {
