@@ -497,8 +497,3 @@ public sealed class Ironsights : Component
         if (WeapCameraObj is not null && WeapCameraObj.Alive()) WeapCameraObj.Enabled = !on;
     }
 }
-
-/// <summary>Marks a weapon whose sights are a scope: aimed, the view shows the scope picture instead of the model.</summary>
-public sealed class ScopedSight : Component
-{
-}

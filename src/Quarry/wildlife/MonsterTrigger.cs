@@ -22,21 +22,3 @@ public sealed class MonsterTrigger : Component
         Owner.Destroy();
     }
 }
-
-/// <summary>Hides a group of placed creatures until the player picks up the bait this sits on.</summary>
-public sealed class MonsterItemTrap : Component
-{
-    public SceneObject[] npcsToTrigger = [];
-
-    protected override void OnFirstFrame()
-    {
-        foreach (var npc in npcsToTrigger)
-            if (npc.Alive()) npc.SetActive(false);
-    }
-
-    public void ActivateObject()
-    {
-        foreach (var npc in npcsToTrigger)
-            if (npc.Alive()) npc.SetActive(true);
-    }
-}
