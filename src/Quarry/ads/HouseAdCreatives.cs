@@ -67,8 +67,8 @@ public sealed class HouseAdCreatives : IAdCreativeSource
 
     private AdCreative AmberRidge() => new()
     {
-        Title = "Amber Ridge at dusk",
-        Text = "Golden grass, long shadows and a stag on the skyline. Your next hunt may lead you there.",
+        Title = "Dry Savanna at dusk",
+        Text = "Golden grass, long shadows and a buck on the skyline. Your next hunt may lead you there.",
         CallToAction = "Hunt now",
         Sponsor = "Quarry",
         Colors = new AdColorScheme
@@ -98,8 +98,8 @@ public sealed class HouseAdCreatives : IAdCreativeSource
 
     private AdCreative PineMeadow() => new()
     {
-        Title = "Morning at Pine Meadow",
-        Text = "Tall firs, a still pond and a herd that keeps watch. Move slowly and stay downwind.",
+        Title = "Morning in the Pine Forest",
+        Text = "Tall pines, a still lake and a herd that keeps watch. Move slowly and stay downwind.",
         CallToAction = "Hunt now",
         Sponsor = "Quarry",
         Colors = new AdColorScheme
