@@ -37,6 +37,14 @@ public sealed record CommandLine
     /// <summary>--replay: play this recording back, with its seed and start arguments, and exit when it ends.</summary>
     public string? ReplayPath { get; init; }
 
+    /// <summary>
+    /// Whether the game runs as it does without a window (ads close by themselves, no consent dialog): the host's
+    /// choice, except in a replay, which runs as the recorded run did, in whichever host it is shown.
+    /// </summary>
+    public bool? RecordedHeadless { get; init; }
+
+    public bool GameHeadless => RecordedHeadless ?? Headless;
+
     // Flags that set what the recording's own start arguments give; a replay takes them from the file.
     private static readonly string[] ShapingFlags = ["--scene", "--environment", "--start", "--seed", "--dev", "--ads-fail", "--viewer", "--exhibit"];
 
@@ -47,6 +55,7 @@ public sealed record CommandLine
     public IReadOnlyList<KeyValuePair<string, string>> ShapingArguments()
     {
         var list = new List<KeyValuePair<string, string>> { new("--scene", Scene.ToString(CultureInfo.InvariantCulture)) };
+        if (GameHeadless) list.Add(new("--headless", ""));
         if (Environment is { } env) list.Add(new("--environment", env.ToString(CultureInfo.InvariantCulture)));
         if (Start is { } start) list.Add(new("--start", start.ToString(CultureInfo.InvariantCulture)));
         if (Dev) list.Add(new("--dev", ""));
@@ -71,6 +80,7 @@ public sealed record CommandLine
         {
             Scene = recorded.Scene, Environment = recorded.Environment, Start = recorded.Start, Dev = recorded.Dev,
             AdsFail = recorded.AdsFail, Viewer = recorded.Viewer, Exhibit = recorded.Exhibit, Seed = seed,
+            RecordedHeadless = recorded.Headless,
         };
     }
 

@@ -67,7 +67,7 @@ try
         Seed = cl.Seed,
         Log = log,
         Store = store,
-        Headless = cl.Headless,
+        Headless = cl.GameHeadless,
         Reproducible = cl.RecordPath is not null || replay is not null,
         InputDevice = cl.Headless ? new ScriptedInput() : WindowHost.CreateInputDevice(),
         UrlOpener = cl.Headless ? null : new DesktopUrlOpener(log),
