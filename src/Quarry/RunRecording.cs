@@ -86,8 +86,11 @@ public sealed class RunRecording : IDisposable
         runtime.FrameTap = recorder;
         var session = new RunRecording(runtime, path, recorder, null, output);
         // Ctrl+C ends the run after the frame, so the recording gets its closing mark; the frames are on disk either way.
+        // A second Ctrl+C stops the process at once, for a run that no longer reaches the end of a frame.
+        var asked = 0;
         session._cancel = (_, e) =>
         {
+            if (Interlocked.Increment(ref asked) > 1) return;
             e.Cancel = true;
             runtime.Quit();
         };
@@ -96,7 +99,7 @@ public sealed class RunRecording : IDisposable
         return session;
     }
 
-    /// <summary>Starts replaying an opened recording; <paramref name="liveDevice"/> still gets the cursor's wishes in a window.</summary>
+    /// <summary>Starts replaying an opened recording; the device the runtime had (the window's) still gets the cursor's wishes.</summary>
     public static RunRecording StartReplay(Runtime runtime, string path, RecordingReader reader, TextWriter output)
     {
         var replayer = new InputReplayer(reader, runtime.Input.Device);

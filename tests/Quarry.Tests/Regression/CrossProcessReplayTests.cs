@@ -5,7 +5,8 @@ namespace Quarry.Tests.Regression;
 
 /// <summary>
 /// The same seed and input give the same world in another process: a hunt recorded here, down to the
-/// ragdoll of the animal it kills, and a run the game records itself, each replayed by a separate game process.
+/// ragdoll of the animal it kills, and a run the game records itself, each replayed by a separate game process;
+/// a recording run stopped by Ctrl+C or killed outright leaves a file that replays the frames it got to.
 /// </summary>
 public sealed class CrossProcessReplayTests : IDisposable
 {
@@ -45,6 +46,37 @@ public sealed class CrossProcessReplayTests : IDisposable
         Assert.True(replayed.Code == 0, $"exit {replayed.Code}: {replayed.Errors}");
         Assert.Equal(10, HashLines(recorded.Output).Count);
         Assert.Equal(HashLines(recorded.Output), HashLines(replayed.Output));
+    }
+
+    [Theory]
+    [InlineData("INT", "replay finished")]
+    [InlineData("KILL", "is cut off after frame")]
+    public void A_recording_stopped_by_a_signal_replays_the_frames_it_holds(string signal, string ending)
+    {
+        var file = Path.Combine(_dir, $"{signal}.rec");
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Quarry.dll"), "--headless", "--scene", "0", "--seed", "4", "--record", file, "--data-dir", Path.Combine(_dir, signal) })
+            start.ArgumentList.Add(a);
+        using var p = Process.Start(start)!;
+        var printed = new List<string>();
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        // Stop it once it has printed a few hash lines: it is well into the run, mid-frame or between frames.
+        while (printed.Count < 4 && p.StandardOutput.ReadLine() is { } line)
+            if (line.StartsWith("frame ", StringComparison.Ordinal)) printed.Add(line);
+        using (var kill = Process.Start("kill", ["-" + signal, p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
+        while (p.StandardOutput.ReadLine() is { } line)
+            if (line.StartsWith("frame ", StringComparison.Ordinal)) printed.Add(line);
+        Assert.True(p.WaitForExit(60_000));
+        if (signal == "INT") Assert.Equal(0, p.ExitCode);
+
+        var replayed = Game("--headless", "--replay", file, "--data-dir", Path.Combine(_dir, signal + "-replay"));
+        Assert.True(replayed.Code == 0, $"exit {replayed.Code}: {replayed.Errors}");
+        Assert.Contains(ending, replayed.Output);
+        var lines = HashLines(replayed.Output);
+        Assert.True(lines.Count >= 4, $"{lines.Count} hash lines replayed");
+        // Every line the recording run printed before it stopped comes out the same; the replay may hold a frame or so more.
+        Assert.Equal(printed.Take(lines.Count), lines.Take(printed.Count));
     }
 
     private static List<string> HashLines(string output) =>
