@@ -36,6 +36,30 @@ public sealed class ReplayBenchmark : IBenchmark
         report.Figure("engine.replay.record.size", (double)(stream.Position - start) / frames, "B/frame");
         recorder.Dispose();
 
+        // To a file, as the game records: each frame is handed to the system as it is written.
+        var path = Path.Combine(Path.GetTempPath(), $"quarry-bench-{Environment.ProcessId}.rec");
+        try
+        {
+            var fileDevice = new ScriptedInput { PadConnected = true };
+            var fileRecorder = new InputRecorder(RecordingWriter.Create(path, header), fileDevice);
+            var fileControls = new Controls(fileRecorder.Device);
+            DefaultControls.Bind(fileControls);
+            for (var i = 0; i < 2_000; i++) Poll(fileControls, fileDevice, i);
+            const int fileFrames = 20_000;
+            before = GC.GetAllocatedBytesForCurrentThread();
+            watch.Restart();
+            for (var i = 0; i < fileFrames; i++) Poll(fileControls, fileDevice, i);
+            watch.Stop();
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            fileRecorder.Dispose();
+            report.Figure("engine.replay.record.file.mean", watch.Elapsed.TotalNanoseconds / 1000 / fileFrames, "us");
+            report.Figure("alloc.replay.record.file", (double)allocated / fileFrames, "B/frame");
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+
         var reader = RecordingReader.Open(new MemoryStream(stream.ToArray()), out _)!;
         var replayer = new InputReplayer(reader);
         var rt = Runtime.CreateForTests();
