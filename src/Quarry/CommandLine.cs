@@ -31,8 +31,61 @@ public sealed record CommandLine
     /// <summary>The shown environment's player start the hunt begins at, 0-based; null lets the level controller draw one.</summary>
     public int? Start { get; init; }
 
+    /// <summary>--record: write every frame's input, step and start arguments to this file.</summary>
+    public string? RecordPath { get; init; }
+
+    /// <summary>--replay: play this recording back, with its seed and start arguments, and exit when it ends.</summary>
+    public string? ReplayPath { get; init; }
+
+    /// <summary>
+    /// Whether the game runs as it does without a window (ads close by themselves, no consent dialog): the host's
+    /// choice, except in a replay, which runs as the recorded run did, in whichever host it is shown.
+    /// </summary>
+    public bool? RecordedHeadless { get; init; }
+
+    public bool GameHeadless => RecordedHeadless ?? Headless;
+
+    // Flags that set what the recording's own start arguments give; a replay takes them from the file.
+    private static readonly string[] ShapingFlags = ["--scene", "--environment", "--start", "--seed", "--dev", "--ads-fail", "--viewer", "--exhibit"];
+
+    /// <summary>
+    /// The start arguments that shape the game, as flags and values ("" for a switch), in a fixed order:
+    /// what a recording keeps so that its replay starts the same game. The seed is kept apart.
+    /// </summary>
+    public IReadOnlyList<KeyValuePair<string, string>> ShapingArguments()
+    {
+        var list = new List<KeyValuePair<string, string>> { new("--scene", Scene.ToString(CultureInfo.InvariantCulture)) };
+        if (GameHeadless) list.Add(new("--headless", ""));
+        if (Environment is { } env) list.Add(new("--environment", env.ToString(CultureInfo.InvariantCulture)));
+        if (Start is { } start) list.Add(new("--start", start.ToString(CultureInfo.InvariantCulture)));
+        if (Dev) list.Add(new("--dev", ""));
+        if (AdsFail is { } rate) list.Add(new("--ads-fail", rate.ToString("R", CultureInfo.InvariantCulture)));
+        if (Viewer) list.Add(new("--viewer", ""));
+        if (Exhibit is { } exhibit) list.Add(new("--exhibit", exhibit));
+        return list;
+    }
+
+    /// <summary>This command line with a recording's start arguments and seed in place of its own.</summary>
+    public CommandLine? WithRecorded(IReadOnlyList<KeyValuePair<string, string>> arguments, int seed, out string? error)
+    {
+        var args = new List<string>();
+        foreach (var (flag, value) in arguments)
+        {
+            args.Add(flag);
+            if (value.Length > 0) args.Add(value);
+        }
+        var recorded = Parse(args, out error);
+        if (recorded is null) return null;
+        return this with
+        {
+            Scene = recorded.Scene, Environment = recorded.Environment, Start = recorded.Start, Dev = recorded.Dev,
+            AdsFail = recorded.AdsFail, Viewer = recorded.Viewer, Exhibit = recorded.Exhibit, Seed = seed,
+            RecordedHeadless = recorded.Headless,
+        };
+    }
+
     public const string Usage =
-        "usage: quarry [--headless] [--scene N] [--environment K] [--start K] [--frames N] [--seed N] [--data-dir DIR] [--screenshot FILE] [--log FILE] [--dev] [--ads-fail RATE] [--viewer [--exhibit NAME[:STATE]]]\n" +
+        "usage: quarry [--headless] [--scene N] [--environment K] [--start K] [--frames N] [--seed N] [--data-dir DIR] [--screenshot FILE] [--log FILE] [--dev] [--ads-fail RATE] [--viewer [--exhibit NAME[:STATE]]] [--record FILE | --replay FILE]\n" +
         "  --headless        run without a window or sound device, 60 frames per second of game time, as fast as possible\n" +
         "  --scene N         start in scene N (0 main menu, 1 gameplay); default 0\n" +
         "  --environment K   in a level, show environment K (0 pine forest, 1 autumn orchard, 2 snowy valley, 3 dry savanna) instead of a drawn one\n" +
@@ -46,6 +99,8 @@ public sealed record CommandLine
         "  --ads-fail RATE   make this share (0 to 1) of ad loads and plays fail\n" +
         "  --viewer          show the model viewer instead of a scene: each animal turning on a stand, its animations cycling\n" +
         "  --exhibit NAME    with --viewer, start on that exhibit (deer, boar, wolf, bear, dog, lineup, a gun), NAME:STATE holds one animation\n" +
+        "  --record FILE     record every frame's input and time step, the seed and the start arguments to FILE; prints 'frame N hash H' every 60 frames\n" +
+        "  --replay FILE     play a recording back exactly (headless or in the window) with its seed and start arguments, print the same hash lines, exit 0 at its end\n" +
         "  --help            show this text";
 
     /// <summary>Parses the arguments; on a bad flag or value returns null and the reason.</summary>
@@ -53,6 +108,7 @@ public sealed record CommandLine
     {
         error = null;
         var cl = new CommandLine();
+        var given = new List<string>();
         for (var i = 0; i < args.Count; i++)
         {
             var a = args[i];
@@ -71,6 +127,7 @@ public sealed record CommandLine
                     throw new FormatException($"{a} needs a value");
                 return args[++i];
             }
+            given.Add(a);
             try
             {
                 switch (a)
@@ -90,6 +147,8 @@ public sealed record CommandLine
                     case "--ads-fail": cl = cl with { AdsFail = ParseRate(a, Value()) }; break;
                     case "--viewer": cl = cl with { Viewer = true }; break;
                     case "--exhibit": cl = cl with { Exhibit = NonEmpty(a, Value()) }; break;
+                    case "--record": cl = cl with { RecordPath = NonEmpty(a, Value()) }; break;
+                    case "--replay": cl = cl with { ReplayPath = NonEmpty(a, Value()) }; break;
                     default: throw new FormatException($"unknown option '{a}'");
                 }
             }
@@ -98,6 +157,16 @@ public sealed record CommandLine
                 error = e.Message;
                 return null;
             }
+        }
+        if (cl.RecordPath is not null && cl.ReplayPath is not null)
+        {
+            error = "--record and --replay cannot be used together";
+            return null;
+        }
+        if (cl.ReplayPath is not null && given.FirstOrDefault(ShapingFlags.Contains) is { } shaping)
+        {
+            error = $"--replay starts the game as the recording did; leave out {shaping}";
+            return null;
         }
         if (cl.Exhibit is not null && !cl.Viewer)
         {

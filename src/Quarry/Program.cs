@@ -4,6 +4,7 @@ using Quarry.Engine.Diagnostics;
 using Quarry.Engine.Hosts;
 using Quarry.Engine.Input;
 using Quarry.Engine.Platform;
+using Quarry.Engine.Replay;
 using Quarry.Engine.Storage;
 
 var cl = CommandLine.Parse(args, out var error);
@@ -24,6 +25,25 @@ if (!cl.Headless && WindowHost.DisplayProblem() is { } problem)
     return 1;
 }
 
+// A replay starts the game as its recording did, and only on the build that made it.
+RecordingReader? replay = null;
+if (cl.ReplayPath is { } replayPath)
+{
+    replay = RunRecording.OpenReplay(replayPath, out var refusal);
+    if (replay is null)
+    {
+        Console.Error.WriteLine($"quarry: {refusal}");
+        return 2;
+    }
+    var recorded = cl.WithRecorded(replay.Header.Arguments, replay.Header.Seed, out var recordedError);
+    if (recorded is null)
+    {
+        Console.Error.WriteLine($"quarry: recording {replayPath} cannot be replayed: its start arguments do not parse ({recordedError})");
+        return 2;
+    }
+    cl = recorded;
+}
+
 // Where saves and the log go: --data-dir, then QUARRY_DATA_DIR, then the user's data folder.
 var settings = LaunchSettings.Resolve(cl.DataDir, cl.LogPath);
 var dataDir = settings.DataDir;
@@ -39,17 +59,20 @@ using var log = DebugLog.OpenFile(dataDir, settings.LogFile);
 foreach (var warning in settings.Warnings) log.Warning(warning);
 try
 {
-    var store = KeyValueStore.OpenFile(dataDir, log, folderLock);
+    var store = replay is not null ? RunRecording.StoreFrom(replay.Header) : KeyValueStore.OpenFile(dataDir, log, folderLock);
+    var gameSettings = replay is not null ? SettingsFile.InMemory(replay.Header.Settings, log) : SettingsFile.Open(dataDir, log, readOnly: store.ReadOnly);
+    var startSettings = gameSettings.Document.ToJson();
     var runtime = new Runtime(new RuntimeOptions
     {
         Seed = cl.Seed,
         Log = log,
         Store = store,
-        Headless = cl.Headless,
+        Headless = cl.GameHeadless,
+        Reproducible = cl.RecordPath is not null || replay is not null,
         InputDevice = cl.Headless ? new ScriptedInput() : WindowHost.CreateInputDevice(),
         UrlOpener = cl.Headless ? null : new DesktopUrlOpener(log),
     });
-    Game.Configure(runtime, devKeys: cl.Dev, settings: SettingsFile.Open(dataDir, log, readOnly: store.ReadOnly),
+    Game.Configure(runtime, devKeys: cl.Dev, settings: gameSettings,
         environment: cl.Environment, start: cl.Start);
     if (cl.AdsFail is { } adsFail && runtime.HouseAds is { } houseAds) houseAds.Settings.FailRate = adsFail;
     if (!runtime.Scenes.Has(cl.Scene))
@@ -58,6 +81,18 @@ try
         Console.Error.WriteLine(CommandLine.Usage);
         return 2;
     }
+    RunRecording? recording;
+    try
+    {
+        recording = cl.RecordPath is { } recordPath ? RunRecording.StartRecording(runtime, recordPath, cl, startSettings, Console.Out)
+            : replay is not null ? RunRecording.StartReplay(runtime, cl.ReplayPath!, replay, Console.Out) : null;
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+    {
+        Console.Error.WriteLine($"quarry: the recording {cl.RecordPath} cannot be written: {e.Message}");
+        return 2;
+    }
+    using var recordingScope = recording;
     log.Info($"Quarry starting: {(cl.Viewer ? "model viewer" : $"scene {cl.Scene}")}, seed {runtime.Random.Seed}, data in {dataDir}{(cl.Headless ? ", headless" : "")}");
     if (cl.Viewer) Quarry.Content.Viewer.ModelViewer.Build(runtime, cl.Exhibit);
     else runtime.Scenes.LoadNow(cl.Scene);

@@ -73,6 +73,14 @@ public sealed class AudioSystem : IDisposable
     /// </summary>
     public bool Suspended { get; set; }
 
+    /// <summary>
+    /// When set, the audio clock follows the frames' real time even with a sound device, which is then fed
+    /// from a short queue; otherwise it follows the device. A recorded run needs it: a replay gives the
+    /// same steps, so the clock (and all that is timed on it) comes out the same, where the device's pace
+    /// would not. At the cost of a gap or a skip in the sound when frames and device drift apart.
+    /// </summary>
+    public bool PacedByFrames { get; set; }
+
     /// <summary>Voices sounding or scheduled, including fading tails.</summary>
     public int PlayingVoices => _mixer.LiveVoices;
 
@@ -111,7 +119,11 @@ public sealed class AudioSystem : IDisposable
     {
         if (!_output.IsDevice) TellSilent("no sound device is open");
         RefreshGains();
-        if (!Suspended) _output.Pump(_mixer, realDeltaSeconds);
+        if (!Suspended)
+        {
+            if (PacedByFrames && _output is RaylibOutput device) device.PumpPaced(_mixer, realDeltaSeconds);
+            else _output.Pump(_mixer, realDeltaSeconds);
+        }
         if (_mixer.StolenVoices > 0 && !_toldStolen)
         {
             _toldStolen = true;

@@ -13,13 +13,15 @@ public sealed class PreparedClip
 {
     private readonly Task<AudioClip> _task;
     private readonly DebugLog? _log;
+    private readonly bool _waitWhenAsked;
     private bool _reported;
 
-    private PreparedClip(string name, Task<AudioClip> task, DebugLog? log)
+    private PreparedClip(string name, Task<AudioClip> task, DebugLog? log, bool waitWhenAsked = false)
     {
         Name = name;
         _task = task;
         _log = log;
+        _waitWhenAsked = waitWhenAsked;
     }
 
     public string Name { get; }
@@ -31,17 +33,35 @@ public sealed class PreparedClip
         return new PreparedClip(name, Task.Run(make), log);
     }
 
+    /// <summary>
+    /// Starts making the clip on a worker thread for that runtime. A reproducible runtime waits for it the
+    /// first time it is asked about: when a worker finishes must not decide on which frame the clip arrives.
+    /// </summary>
+    public static PreparedClip Start(Runtime runtime, string name, Func<AudioClip> make)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        ArgumentNullException.ThrowIfNull(make);
+        return new PreparedClip(name, Task.Run(make), runtime.Log, runtime.Options.Reproducible);
+    }
+
     /// <summary>A clip already made, for callers that want one code path (tests, tools).</summary>
     public static PreparedClip Ready(AudioClip clip) => new(clip.Name, Task.FromResult(clip), null);
 
     /// <summary>True once the maker has finished, well or not.</summary>
-    public bool IsDone => _task.IsCompleted;
+    public bool IsDone
+    {
+        get
+        {
+            if (_waitWhenAsked && !_task.IsCompleted) Wait(Timeout.InfiniteTimeSpan);
+            return _task.IsCompleted;
+        }
+    }
 
     /// <summary>The clip once it is made; false while it is being made or when the maker failed.</summary>
     public bool TryGet(out AudioClip? clip)
     {
         clip = null;
-        if (!_task.IsCompleted) return false;
+        if (!IsDone) return false;
         if (_task.IsCompletedSuccessfully)
         {
             clip = _task.Result;

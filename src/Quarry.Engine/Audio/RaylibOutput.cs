@@ -64,6 +64,51 @@ internal sealed unsafe class RaylibOutput : IAudioOutput
         if (!Raylib.IsAudioStreamPlaying(_stream)) Raylib.PlayAudioStream(_stream);
     }
 
+    // Frame-paced feeding: what real frame time says has passed is mixed into a queue, and the device takes
+    // from the queue. The clock then moves with the frames' steps alone, which a replay reproduces.
+    private const int QueueFrames = BufferFrames * 4;
+    private const int ChunkFrames = 1024;
+    private float[]? _queue;
+    private int _queued;
+    private double _owedFrames;
+
+    public void PumpPaced(AudioMixer mixer, double realDeltaSeconds)
+    {
+        if (!_open) return;
+        var queue = _queue ??= new float[QueueFrames * 2];
+        if (realDeltaSeconds > 0)
+        {
+            _owedFrames += Math.Min(realDeltaSeconds, SilentOutput.MaxCatchUpSeconds) * mixer.SampleRate;
+            var frames = (long)Math.Floor(_owedFrames + 1e-6);
+            _owedFrames = Math.Max(0, _owedFrames - frames);
+            while (frames > 0)
+            {
+                var chunk = (int)Math.Min(frames, ChunkFrames);
+                // Frames come faster than the device plays them: the oldest are dropped, so sound keeps up with the picture.
+                if (_queued + chunk > QueueFrames) Take(queue, _queued + chunk - QueueFrames, null);
+                mixer.Mix(queue.AsSpan(_queued * 2, chunk * 2));
+                _queued += chunk;
+                frames -= chunk;
+            }
+        }
+        for (int i = 0; i < 2 && Raylib.IsAudioStreamProcessed(_stream); i++)
+        {
+            // Short of a whole buffer (frames slower than the device), the rest is silence rather than waiting.
+            var n = Math.Min(_queued, BufferFrames);
+            Array.Clear(_block, n * 2, (BufferFrames - n) * 2);
+            Take(queue, n, _block);
+            fixed (float* data = _block) Raylib.UpdateAudioStream(_stream, data, BufferFrames);
+        }
+        if (!Raylib.IsAudioStreamPlaying(_stream)) Raylib.PlayAudioStream(_stream);
+    }
+
+    private void Take(float[] queue, int frames, float[]? into)
+    {
+        if (into is not null) Array.Copy(queue, 0, into, 0, frames * 2);
+        Array.Copy(queue, frames * 2, queue, 0, (_queued - frames) * 2);
+        _queued -= frames;
+    }
+
     public void Dispose()
     {
         if (!_open) return;

@@ -41,7 +41,7 @@ public sealed partial class Runtime
         Scenes = new SceneDirector(this);
         Physics = new PhysicsWorld { Runtime = this };
         Navigation = new NavigationWorld();
-        Audio = new AudioSystem(Log);
+        Audio = new AudioSystem(Log) { PacedByFrames = options.Reproducible };
         Time.AudioClock = () => Audio.Now;
     }
 
@@ -59,6 +59,9 @@ public sealed partial class Runtime
     public NavigationWorld Navigation { get; }
     public AudioSystem Audio { get; }
     public IFrameRenderer? Renderer { get; set; }
+
+    /// <summary>Sees every frame begin and end: recording a run, or replaying one with its own steps.</summary>
+    public IFrameTap? FrameTap { get; set; }
 
     internal DelayedCalls Calls { get; }
     internal SequenceRunner Sequences { get; }
@@ -234,6 +237,11 @@ public sealed partial class Runtime
     public void Frame(double realDeltaSeconds)
     {
         if (IsShutDown) return;
+        if (FrameTap is { } tap)
+        {
+            try { realDeltaSeconds = tap.BeforeFrame(this, realDeltaSeconds); }
+            catch (Exception e) { ReportFacilityFailure("frame tap", e); }
+        }
         // Hooks are isolated one by one where they are called; the guards here catch a failing
         // facility (a device, the physics or sound engine) or a fault of the loop itself, so that
         // the frame still ends and the game carries on.
@@ -287,6 +295,11 @@ public sealed partial class Runtime
         try { Scenes.ProcessPending(); }
         catch (Exception e) { ReportFacilityFailure("scene load", e); }
         FrameIndex++;
+        if (FrameTap is { } after)
+        {
+            try { after.AfterFrame(this); }
+            catch (Exception e) { ReportFacilityFailure("frame tap", e); }
+        }
     }
 
     private readonly HashSet<string> _reportedFailures = new(StringComparer.Ordinal);

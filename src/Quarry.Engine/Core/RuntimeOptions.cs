@@ -14,6 +14,13 @@ public sealed class RuntimeOptions
     public InputDevice? InputDevice { get; init; }
     /// <summary>Where <see cref="PlatformServices.OpenUrl"/> hands addresses; null: logged only, as headless.</summary>
     public IUrlOpener? UrlOpener { get; init; }
+    /// <summary>
+    /// Every outcome follows from the seed, the input and the frames' real steps alone, as recording and
+    /// replaying need: the audio clock follows the frames rather than the sound device, and work made on
+    /// worker threads is waited for when first asked about instead of arriving when it happens to finish.
+    /// </summary>
+    public bool Reproducible { get; init; }
+
     /// <summary>No window, no sound device: the audio clock runs silent on real frame time.</summary>
     public bool Headless { get; init; } = true;
 }

@@ -14,7 +14,7 @@ internal sealed class RaylibInput : InputDevice
     private bool _visible = true;
 
     /// <summary>Once the window is open: start counting mouse presses, so quick clicks between frames are not lost.</summary>
-    public void AttachToWindow(Diagnostics.DebugLog log)
+    public override void AttachToWindow(Diagnostics.DebugLog log)
     {
         if (GlfwButtonEvents.Install() is { } why)
             log.Info($"Quick clicks between two frames may be missed: mouse presses are read from the button state only ({why})");

@@ -64,7 +64,7 @@ public sealed class WindowHost
         _runtime.Log.Info($"Window {window.Width}x{window.Height} opened");
         var applied = -1;
         var appliedVSync = window.VSync;
-        (_runtime.Input.Device as RaylibInput)?.AttachToWindow(_runtime.Log);
+        _runtime.Input.Device.AttachToWindow(_runtime.Log);
         _runtime.Audio.OpenDevice();
         try
         {

@@ -28,6 +28,9 @@ public abstract class InputDevice
     /// <summary>Called once at the start of each frame, before the controls read it.</summary>
     public virtual void BeginFrame() { }
 
+    /// <summary>Called by the window host once its window is open; a device that wraps another passes it on.</summary>
+    public virtual void AttachToWindow(Diagnostics.DebugLog log) { }
+
     /// <summary>Applies the cursor facade's wishes (pointer lock, visibility) to the real cursor.</summary>
     public virtual void ApplyCursor(bool locked, bool visible) { }
 }

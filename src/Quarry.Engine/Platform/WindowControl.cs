@@ -71,6 +71,13 @@ public sealed class WindowControl
         Focused = focused;
     }
 
+    // A replay puts back the focus the recorded frame saw, whatever the live window reported before it.
+    internal void RestoreFocus(bool focused, bool changed)
+    {
+        Focused = focused;
+        FocusChanged = changed;
+    }
+
     /// <summary>For hosts: a fullscreen switch made outside the game (F11), so the wish follows what is shown.</summary>
     public void ReportFullscreen(bool fullscreen)
     {

@@ -185,6 +185,16 @@ public sealed class KeyValueStore
             return new Dictionary<string, int>(_values, StringComparer.Ordinal).AsReadOnly();
     }
 
+    /// <summary>Every key and value into <paramref name="into"/> (cleared first), in ordinal key order: the same order on every run.</summary>
+    public void CopySortedTo(List<KeyValuePair<string, int>> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        into.Clear();
+        lock (_gate)
+            foreach (var e in _values) into.Add(e);
+        into.Sort(static (a, b) => string.CompareOrdinal(a.Key, b.Key));
+    }
+
     // Called with the lock held, from Open only.
     private void Load(string dir, TimeProvider clock)
     {

@@ -49,6 +49,23 @@ public sealed class SettingsFile
 
     public static SettingsFile InMemory(DebugLog? log = null) => new(null, null, log, false);
 
+    /// <summary>Settings kept in memory only, starting from a saved document (a recording's); damaged bytes give defaults, with one log line.</summary>
+    public static SettingsFile InMemory(ReadOnlySpan<byte> json, DebugLog? log)
+    {
+        var file = InMemory(log);
+        if (json.IsEmpty) return file;
+        if (SettingsDocument.TryParse(json, out var doc, out var damage))
+        {
+            doc!.Log = log;
+            file.Document = doc;
+        }
+        else
+        {
+            log?.Error($"<color=red>Settings are damaged</color>: {damage}. Default settings are used.");
+        }
+        return file;
+    }
+
     /// <summary>Opens (or starts) the settings file in the data folder.</summary>
     public static SettingsFile Open(string dataDir, DebugLog log, bool readOnly = false, string fileName = DefaultFileName) =>
         Open(dataDir, log, DiskStoreFiles.Instance, TimeProvider.System, readOnly, fileName);

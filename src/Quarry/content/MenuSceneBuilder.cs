@@ -77,7 +77,7 @@ public static class MenuSceneBuilder
         var music = rt.Create("Menu Music", menuObject);
         var musicSource = music.Add<AudioSource>(a => { a.Loop = true; a.PlayOnEnable = true; a.Group = rt.Audio.Music; a.Volume = 0.7f; });
         // The loop takes most of a second to make: made in the background, it starts when ready instead of holding the first frame.
-        menuObject.Add<MusicLoader>(l => { l.Source = musicSource; l.Pending = PreparedClip.Start("menu music", MenuMusic.Loop, rt.Log); });
+        menuObject.Add<MusicLoader>(l => { l.Source = musicSource; l.Pending = PreparedClip.Start(rt, "menu music", MenuMusic.Loop); });
 
         // ---- the screens, bottom to top ----
         var canvas = UiKit.Canvas(rt, "Menu Canvas");

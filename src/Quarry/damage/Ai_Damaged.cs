@@ -13,7 +13,7 @@ public sealed class Ai_Damaged : Component
     /// <summary>Set by every hit; kept for whoever wants to know the animal was hit.</summary>
     public bool Im_Hit;
     public float Damage = 25f;
-    public float My_Health = 100f;
+    [Sync] public float My_Health = 100f;
     public SceneObject? Dead_Dear;
 
     /// <summary>Hits taken, dead or alive, for checks.</summary>

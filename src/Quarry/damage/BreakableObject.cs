@@ -14,7 +14,7 @@ namespace Quarry.Damage;
 /// </summary>
 public sealed class BreakableObject : Component
 {
-    public float hitPoints = 150f;
+    [Sync] public float hitPoints = 150f;
     public ParticleEmitter? breakParticles;
     public bool broken;
     public Transform? myTransform;

@@ -28,7 +28,7 @@ public sealed class CharacterDamage : Component
     public Action? onDie;
     public AI? AIComponent;
     public RemoveBody? RemoveBodyComponent;
-    public float hitPoints = 100f;
+    [Sync] public float hitPoints = 100f;
     public float initialHitPoints;
     public float attackForce = 2.75f;
     public SceneObject? gunItem;

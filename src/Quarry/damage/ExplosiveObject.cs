@@ -19,7 +19,7 @@ namespace Quarry.Damage;
 /// </summary>
 public sealed class ExplosiveObject : Component
 {
-    public float hitPoints = 100f;
+    [Sync] public float hitPoints = 100f;
     public float initialHitPoints = 100f;
     public float explosionDamage = 200f;
     public float damageDelay = 0.2f;

@@ -79,12 +79,12 @@ public sealed class GameController : Component
     public List<UiText> GameOverText = new();
 
     // ---- run-time state ---------------------------------------------------------------
-    public int Enemieskilled;
-    public int Weaponselected;
-    public int levelselected;
+    [Sync] public int Enemieskilled;
+    [Sync] public int Weaponselected;
+    [Sync] public int levelselected;
     public int randomno;
     public bool compbool;
-    public bool failbool;
+    [Sync] public bool failbool;
     public bool videobool;
 
     /// <summary>Where the level is in its course.</summary>

@@ -22,7 +22,7 @@ namespace Quarry.Player;
 public sealed partial class FPSPlayer : Component
 {
     // ---- health -------------------------------------------------------------------------
-    public float hitPoints = 100f;
+    [Sync] public float hitPoints = 100f;
     public float maximumHitPoints = 200f;
     /// <summary>Starting health, taken before the first frame: the health bar shows hitPoints / maxhit.</summary>
     public float maxhit;
@@ -40,14 +40,14 @@ public sealed partial class FPSPlayer : Component
     public bool usePlayerHunger;
     public float maxHungerPoints = 100f;
     public float hungerInterval = 7f;
-    public float hungerPoints;
+    [Sync] public float hungerPoints;
     public float lastHungerTime, lastStarveTime;
     public float starveInterval = 3f;
     public float starveDmgAmt = -5f;
     public bool usePlayerThirst;
     public float maxThirstPoints = 100f;
     public float thirstInterval = 7f;
-    public float thirstPoints;
+    [Sync] public float thirstPoints;
     public float lastThirstTime, lastThirstDmgTime;
     public float thirstDmgInterval = 3f;
     public float thirstDmgAmt = -5f;

@@ -48,7 +48,7 @@ public sealed class PlayerWeapons : Component
     public int totalWeapons;
     /// <summary>How many counted weapons the player may carry (a full hand offers a swap at a gun pickup).</summary>
     public int maxWeapons = 10;
-    public int currentWeapon;
+    [Sync] public int currentWeapon;
     public WeaponBehavior? CurrentWeaponBehaviorComponent;
     public int prevWepToGrenIndex;
 

@@ -189,8 +189,8 @@ public sealed partial class WeaponBehavior : Component
 
     // ---- ammunition -----------------------------------------------------------------------------
     /// <summary>Reserve rounds, carried from level to level through the store.</summary>
-    public int ammo = 150;
-    public int bulletsLeft;
+    [Sync] public int ammo = 150;
+    [Sync] public int bulletsLeft;
     public int bulletsPerClip = 30;
     public int bulletsToReload = 50;
     public int maxAmmo = 999;

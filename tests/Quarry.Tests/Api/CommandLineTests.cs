@@ -56,6 +56,13 @@ public class CommandLineTests
     [InlineData("--environment", "-1")]
     [InlineData("--environment", "forest")]
     [InlineData("--start", "-1")]
+    [InlineData("--record")]
+    [InlineData("--replay", "--headless")]
+    [InlineData("--record", "a.rec", "--replay", "b.rec")]
+    [InlineData("--replay", "b.rec", "--seed", "3")]
+    [InlineData("--replay", "b.rec", "--scene", "1")]
+    [InlineData("--replay", "b.rec", "--dev")]
+    [InlineData("--environment=2", "--replay", "b.rec")]
     public void Bad_flags_and_values_are_refused_with_a_reason(params string[] args)
     {
         Assert.Null(CommandLine.Parse(args, out var error));
@@ -75,5 +82,27 @@ public class CommandLineTests
         Assert.Equal(Path.GetFullPath("/saves"), settings.DataDir);
         Assert.Equal(Path.GetFullPath("run.txt"), settings.LogFile);
         Assert.Empty(settings.Warnings);
+    }
+
+    [Fact]
+    public void Recording_and_replaying_are_read_and_a_replay_still_takes_its_host_flags()
+    {
+        Assert.Equal("run.rec", CommandLine.Parse(["--headless", "--scene", "1", "--record", "run.rec"], out _)!.RecordPath);
+        var replay = CommandLine.Parse(["--replay=run.rec", "--headless", "--frames", "100", "--data-dir", "D"], out var error);
+        Assert.Null(error);
+        Assert.Equal(new CommandLine { ReplayPath = "run.rec", Headless = true, Frames = 100, DataDir = "D" }, replay);
+    }
+
+    [Theory]
+    [InlineData("--scene", "1")]
+    [InlineData("--headless", "--scene", "1", "--environment", "2", "--start", "1", "--dev", "--ads-fail", "0.25")]
+    [InlineData("--viewer", "--exhibit", "deer:run")]
+    public void A_replay_starts_the_game_with_the_recorded_arguments_and_seed(params string[] recordedArgs)
+    {
+        var recorded = CommandLine.Parse(recordedArgs, out _)!;
+        var replay = CommandLine.Parse(["--replay", "run.rec"], out _)!.WithRecorded(recorded.ShapingArguments(), 42, out var error);
+        Assert.Null(error);
+        Assert.Equal(recorded with { Seed = 42, ReplayPath = "run.rec", Headless = false, RecordedHeadless = recorded.Headless }, replay);
+        Assert.Equal(recorded.Headless, replay!.GameHeadless);
     }
 }
