@@ -36,7 +36,7 @@ public static class GameplaySceneBuilder
         AdManager.EnsureExists(rt);
 
         var sites = EnvironmentCatalog.BuildAll(rt);
-        foreach (var site in sites) Hazards.PlaceAtSite(rt, site.Root, site.Ground);
+        foreach (var site in sites) Hazards.PlaceAtSite(rt, site.Root, site.Ground, site.Routes);
         foreach (var site in sites) Pickups.PlaceAtCamp(rt, site);
 
         // The player, at the first start pose and above every environment's ground there: the level
