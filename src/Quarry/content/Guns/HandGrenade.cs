@@ -53,8 +53,8 @@ public static class HandGrenade
     /// <summary>Radius of the grenade's collider, metres.</summary>
     public const float Radius = 0.04f;
 
-    internal static readonly Vector3 Hip = new(0.16f, -0.15f, -0.34f);
-    internal static readonly Vector3 HipEuler = new(8f, 10f, -6f);
+    internal static readonly Vector3 Hip = new(0.115f, -0.09f, -0.3f);
+    internal static readonly Vector3 HipEuler = new(12f, 18f, -8f);
 
     /// <summary>Name of the bone holding the grenade in the hand: hidden from the throw until the next one is taken up.</summary>
     public const string HeldGrenade = "Held Grenade";
@@ -145,8 +145,8 @@ public static class HandGrenade
         var layer = c.AddLayer("Base");
         var idle = layer.AddState("Idle", Still("Idle", 1f, rig).Event(0f, nameof(GunRig.TakeUp)));
         var ready = layer.AddState("Ready", ReadyClip(rig, Profile.ReadyTime).Event(0f, nameof(GunRig.TakeUp)));
-        var back = new Vector3(0.05f, 0.09f, 0.16f);
-        var backTurn = new Vector3(-35f, -10f, 20f);
+        var back = new Vector3(0.035f, 0.03f, 0.015f);
+        var backTurn = new Vector3(-18f, -6f, 12f);
         var pull = layer.AddState("Pull", new ClipMaker("Pull", Profile.PullTime)
             .Move(rig, (0, Vector3.Zero), (0.08f, new Vector3(-0.03f, 0.02f, 0.02f)), (Profile.PullTime, back))
             .Turn(rig, (0, Vector3.Zero), (0.08f, new Vector3(5f, 15f, 0)), (Profile.PullTime, backTurn))
