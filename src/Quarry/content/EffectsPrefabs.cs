@@ -153,21 +153,21 @@ public static class EffectsPrefabs
         var o = Impact(rt, root, "Water",
             e =>
             {
-                e.EmissionRate = 22; e.StartSpeed = 3.2f; e.StartSize = 0.05f; e.EndSize = 1.6f; e.StartLifetime = 0.75f;
-                e.Gravity = 1f; e.Drag = 0.6f; e.ConeAngle = 14f; e.StartColor = new Vector4(0.88f, 0.94f, 0.98f, 0.9f);
+                e.EmissionRate = 30; e.StartSpeed = 4.2f; e.StartSize = 0.1f; e.EndSize = 2.2f; e.StartLifetime = 0.8f;
+                e.Gravity = 1f; e.Drag = 0.5f; e.ConeAngle = 12f; e.StartColor = new Vector4(0.92f, 0.96f, 1f, 0.95f);
                 e.Variation = 0.5f; e.MaxParticles = 192;
             },
             e =>
             {
-                e.EmissionRate = 8; e.StartSpeed = 1.1f; e.StartSize = 0.18f; e.EndSize = 3f; e.StartLifetime = 0.9f;
-                e.Gravity = 0.05f; e.Drag = 2.5f; e.ConeAngle = 60f; e.StartColor = new Vector4(0.9f, 0.95f, 1f, 0.45f);
+                e.EmissionRate = 10; e.StartSpeed = 1.6f; e.StartSize = 0.35f; e.EndSize = 3.5f; e.StartLifetime = 1.1f;
+                e.Gravity = 0.05f; e.Drag = 2.5f; e.ConeAngle = 55f; e.StartColor = new Vector4(0.92f, 0.96f, 1f, 0.5f);
                 e.Variation = 0.4f; e.MaxParticles = 96;
             },
             e =>
             {
-                e.EmissionRate = 2; e.StartSpeed = 0f; e.StartSize = 0.12f; e.EndSize = 14f; e.StartLifetime = 1.4f;
-                e.Look = ParticleLook.Flat; e.Variation = 0.35f; e.StartColor = new Vector4(0.92f, 0.96f, 1f, 0.8f); e.MaxParticles = 48;
-                e.Material = new Material("ripple") { Blend = BlendMode.Transparent, Lit = false, DoubleSided = true, Texture = TexturePatterns.Ring() };
+                e.EmissionRate = 2; e.StartSpeed = 0f; e.StartSize = 0.2f; e.EndSize = 12f; e.StartLifetime = 1.6f;
+                e.Look = ParticleLook.Flat; e.Variation = 0.35f; e.StartColor = new Vector4(0.95f, 0.98f, 1f, 0.95f); e.MaxParticles = 48;
+                e.Material = new Material("ripple") { Blend = BlendMode.Transparent, Lit = false, DoubleSided = true, Texture = TexturePatterns.Ring(64, 0.18f) };
             });
         // The spout and the mist go up from the surface, whatever way the shot came in.
         o.Children[0].Transform.LocalRotation = Conventions.Look(0f, -90f);

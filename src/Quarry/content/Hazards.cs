@@ -285,7 +285,7 @@ public static class Hazards
         var stem = MeshShapes.Cylinder(1f, 1f, 5, caps: false);
         var thorn = MeshShapes.Cone(1f, 1f, 4, cap: false);
         var leaf = MeshShapes.Sphere(1f, 3, 5);
-        var stems = 11;
+        var stems = 13;
         for (var i = 0; i < stems; i++)
         {
             var around = MathF.Tau * (i + dice.Range(-0.3f, 0.3f)) / stems;
@@ -295,7 +295,7 @@ public static class Hazards
             // An arch in segments: up from the root, out, and drooping at the tip.
             var last = outward * 0.08f;
             var segments = 5;
-            var thick = dice.Range(0.016f, 0.024f);
+            var thick = dice.Range(0.02f, 0.03f);
             for (var k = 1; k <= segments; k++)
             {
                 var t = k / (float)segments;
@@ -308,6 +308,13 @@ public static class Hazards
                     var at = Vector3.Lerp(last, next, dice.Range(0.1f, 0.9f));
                     var dir = Vector3.Normalize(new Vector3(dice.Range(-1f, 1f), dice.Range(-0.3f, 1f), dice.Range(-1f, 1f)) + outward * 0.3f);
                     Segment(b, thorn, at, at + dir * dice.Range(0.025f, 0.04f), r * 0.9f + 0.004f, thornColour);
+                }
+                // Leaves along the upper stem, so the bush reads as a bush from across a clearing.
+                if (k >= 2)
+                {
+                    var leafAt = next + new Vector3(dice.Range(-0.08f, 0.08f), dice.Range(-0.04f, 0.06f), dice.Range(-0.08f, 0.08f));
+                    var shade = new Color32((byte)dice.Range(38, 58), (byte)dice.Range(58, 82), (byte)dice.Range(26, 38), 255);
+                    b.Append(leaf, Matrix4x4.CreateScale(dice.Range(0.07f, 0.11f), dice.Range(0.035f, 0.06f), dice.Range(0.07f, 0.11f)) * Matrix4x4.CreateTranslation(leafAt), shade);
                 }
                 last = next;
             }
