@@ -6,6 +6,7 @@ using Quarry.Engine.Audio;
 using Quarry.Engine.Input;
 using Quarry.Engine.Physics;
 using Quarry.Engine.Terrain;
+using Quarry.Damage;
 using Quarry.Weapons;
 using Quarry.Wildlife;
 
@@ -14,7 +15,8 @@ namespace Quarry.Bench;
 /// <summary>
 /// The player with an 8-pellet shotgun facing 20 animal-like targets on a flat field: one shot's whole
 /// resolution (spread, aim point, hitscan rays, damage, animal hook, effects), a frame of the held weapon's
-/// logic while automatic fire is held, and what a shot allocates once warm.
+/// logic while automatic fire is held, and what a shot allocates once warm; the impact and held fire's
+/// effects; and one barrel's blast among 20 animals.
 /// </summary>
 public sealed class WeaponsBenchmark : IBenchmark
 {
@@ -64,6 +66,82 @@ public sealed class WeaponsBenchmark : IBenchmark
         rt.Shutdown();
 
         Effects(report);
+        Blast(report);
+    }
+
+    /// <summary>
+    /// One explosive barrel going off among 20 animals of the game's kind standing within its radius: the
+    /// blast alone (the look-up of what is in range, the line of sight to each, damage, animal hits,
+    /// pushes and the effect), the barrel made whole again between blasts.
+    /// </summary>
+    private static void Blast(Report report)
+    {
+        var rt = Runtime.CreateForTests(seed: 13);
+        DefaultControls.Bind(rt.Input);
+        Damage.ExplosiveObject? barrel = null;
+        rt.Scenes.Register(0, r =>
+        {
+            var ground = r.Create("Ground");
+            ground.Transform.Position = new Vector3(-128f, 0f, -128f);
+            ground.Add<TerrainCollider>(t => t.Heightfield = new Heightfield(65, 65, 4f));
+            var parts = PlayerPrefab.Build(r, new Vector3(0f, 0f, 30f));
+            var emitter = r.CreateTemplate("Positional Sound");
+            var source = emitter.Add<AudioSource>();
+            emitter.Add<WorldSupport.TempAudioTimer>(t => t.aSource = source);
+            var pool = r.Create("Object Pool").Add<WorldSupport.EmberObjectPool>(p =>
+                p.objRegistry.Add(new WorldSupport.MultiDimensionalPool { prefab = emitter, poolSize = 12 }));
+            EffectsPrefabs.Effects(r, parts.Weapons, EffectsPrefabs.Register(r, pool));
+            barrel = Hazards.ExplosiveBarrel(r, Vector3.Zero).Get<Damage.ExplosiveObject>();
+            for (var i = 0; i < 20; i++)
+            {
+                var a = r.Create("Animal " + i);
+                a.Layer = 13;
+                a.Tag = "Flesh";
+                var angle = i * MathF.Tau / 20f;
+                var distance = 1.5f + (i % 5) * 1.1f;     // m: all within the 7 m radius
+                a.Transform.Position = new Vector3(MathF.Cos(angle) * distance, 0.8f, MathF.Sin(angle) * distance);
+                a.Add<BoxCollider>(b => b.Size = new Vector3(1f, 0.9f, 0.5f));
+                a.Add<PhysicsBody>(b => { b.Mass = 60f; b.Kinematic = true; });
+                var health = a.Add<CharacterDamage>(c => c.hitPoints = 1e9f);
+                a.Add<AI>(ai => ai.CharacterDamageComponent = health);
+                a.Add<Ai_Damaged>(d => { d.Damage = 25f; d.My_Health = 1e9f; });
+            }
+        });
+        rt.Scenes.LoadNow(0);
+        for (var i = 0; i < 30; i++) rt.Frame(Dt);
+
+        void Once()
+        {
+            var blast = barrel!.Detonate();
+            blast.MoveNext();   // the wait before the blast
+            blast.MoveNext();   // the blast
+        }
+        void Reset()
+        {
+            barrel!.StopAllSequences();
+            barrel.ResetExplosiveObject();
+        }
+        for (var i = 0; i < 300; i++) { Once(); Reset(); }
+        var runs = new List<double>();
+        var watch = new Stopwatch();
+        for (var r = 0; r < 7; r++)
+        {
+            const int n = 300;
+            var total = 0.0;
+            for (var i = 0; i < n; i++)
+            {
+                watch.Restart();
+                Once();
+                watch.Stop();
+                total += watch.Elapsed.TotalMicroseconds;
+                Reset();
+            }
+            runs.Add(total / n);
+            rt.Frame(Dt);
+        }
+        runs.Sort();
+        report.Figure("weapons.blast", runs[3], "us");
+        rt.Shutdown();
     }
 
     /// <summary>

@@ -108,6 +108,7 @@ public sealed partial class Runtime
         foreach (var t in _templates)
             if (!t.Root.KeepAcrossLoads) TearDown(t);
         _templates.RemoveAll(IsGone);
+        Physics.ReleaseParked();
         _objects.RemoveAll(IsGone);
         _timedDestroys.RemoveAll(static d => d.obj.IsDestroyed);
         _destroyQueue.RemoveAll(IsGone);

@@ -93,6 +93,8 @@ public abstract class Collider : Component
     internal PhysicsWorld? World;
     internal PhysicsBody? Body;
     internal ColliderShape? Shape;
+    /// <summary>The shape this collider last had, kept for its next time in the world (a pooled copy comes back often).</summary>
+    internal ColliderShape? SpareShape;
     internal int Serial;
     internal int SyncedVersion;
     internal bool InSyncBeforeWrite;

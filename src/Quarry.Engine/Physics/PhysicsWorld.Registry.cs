@@ -78,7 +78,9 @@ public sealed partial class PhysicsWorld
                 BuildMesh(m);
                 return;
         }
-        var shape = new ColliderShape(c, c.Kind!.Value);
+        var kind = c.Kind!.Value;
+        var shape = c.SpareShape is { } spare && spare.Kind == kind && spare.RigidBody is null ? spare : new ColliderShape(c, kind);
+        c.SpareShape = null;
         c.Shape = shape;
         _byShapeId[shape.ShapeId] = c;
         if (body is not null) AttachToBody(c, body);
@@ -149,6 +151,7 @@ public sealed partial class PhysicsWorld
             _static.Remove(c);
             WakeAround(box);
         }
+        c.SpareShape = shape;
         c.Shape = null;
         c.Body = null;
     }
@@ -317,6 +320,8 @@ public sealed partial class PhysicsWorld
             {
                 _byShapeId.Remove(c.Shape.ShapeId);
                 _rayGrid.Remove(c.Shape.GridIndex);
+                c.Shape.GridIndex = -1;
+                c.SpareShape = c.Shape;
             }
             c.Shape = null;
             c.Body = null;
@@ -325,7 +330,9 @@ public sealed partial class PhysicsWorld
             _pendingAttach.Add(c);
         }
         b.Colliders.Clear();
-        _jw.Remove(rb);
+        // A body switched off comes back (a pool's copy); one being destroyed does not.
+        if (b.TearingDown) Release(rb);
+        else Park(rb);
         _bodies.Remove(b);
         b.Rigid = null;
         b.World = null;
@@ -336,7 +343,8 @@ public sealed partial class PhysicsWorld
         b.ClaimState();
         if (b.World == this && b.Rigid is not null) return;
         if (b.Serial == 0) b.Serial = ++_bodySerials;
-        var rb = _jw.CreateRigidBody();
+        var reused = _parked.Count > 0;
+        var rb = reused ? _parked.Pop() : _jw.CreateRigidBody();
         rb.Tag = b;
         b.Rigid = rb;
         b.World = this;
@@ -347,6 +355,7 @@ public sealed partial class PhysicsWorld
         rb.AllowedMotion = b.AllowedMotion;
         rb.BeginCollide += _beginCollide;
         rb.SetMassInertia(b.Mass);
+        if (reused) rb.SetActivationState(true);
         PushPose(b);
         if (!b.Kinematic)
         {
@@ -362,6 +371,48 @@ public sealed partial class PhysicsWorld
         _bodiesUnsorted = true;
         _bodiesDirty = true;
         _jointsPending = true;
+    }
+
+    /// <summary>
+    /// Bodies that leave the world (a pooled shell put back, a corpse switched off) keep their solver body
+    /// for the next one that joins: making one allocates, and a pool cycles its copies in and out all the
+    /// time. A parked body has no shapes, no contacts and no motion, so the solver passes it by.
+    /// </summary>
+    private readonly Stack<RigidBody> _parked = new();
+
+    /// <summary>Parked solver bodies kept at most; past that, leaving bodies are removed from the solver.</summary>
+    internal const int MaxParkedBodies = 256;
+
+    internal int ParkedBodies => _parked.Count;
+
+    private void Release(RigidBody rb)
+    {
+        rb.BeginCollide -= _beginCollide;
+        _jw.Remove(rb);
+    }
+
+    /// <summary>Hands every parked solver body back: a scene load leaves nothing of the last scene in the solver.</summary>
+    internal void ReleaseParked()
+    {
+        while (_parked.Count > 0) _jw.Remove(_parked.Pop());
+    }
+
+    private void Park(RigidBody rb)
+    {
+        if (_parked.Count >= MaxParkedBodies)
+        {
+            Release(rb);
+            return;
+        }
+        rb.BeginCollide -= _beginCollide;
+        _scratchArbiters.Clear();
+        foreach (var arbiter in rb.Contacts)
+            if (!_scratchArbiters.Contains(arbiter)) _scratchArbiters.Add(arbiter);
+        RemoveScratchArbiters();
+        rb.ClearShapes(MassInertiaUpdateMode.Preserve);
+        rb.Tag = null;
+        rb.MotionType = MotionType.Static;
+        _parked.Push(rb);
     }
 
     internal void MotionChanged(PhysicsBody b)

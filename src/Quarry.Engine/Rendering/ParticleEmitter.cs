@@ -16,6 +16,8 @@ public enum ParticleLook
     Billboard,
     /// <summary>Stretched back along its velocity: sparks and tracers.</summary>
     Stretched,
+    /// <summary>Lying flat, facing up, whatever the view: rings spreading on water.</summary>
+    Flat,
 }
 
 /// <summary>
@@ -210,6 +212,12 @@ public sealed class ParticleEmitter : Component, IRenderable
                 var tail = p.Position - p.Velocity * StretchSeconds - axis * half;
                 var head = p.Position + axis * half;
                 quads.Add(tail - side, tail + side, head + side, head - side, n, c);
+            }
+            else if (Look == ParticleLook.Flat)
+            {
+                var x = new Vector3(half, 0f, 0f);
+                var z = new Vector3(0f, 0f, half);
+                quads.Add(p.Position - x + z, p.Position + x + z, p.Position + x - z, p.Position - x - z, Vector3.UnitY, c);
             }
             else
             {

@@ -21,6 +21,24 @@ public static class TexturePatterns
         return t;
     }
 
+    /// <summary>A thin white ring on transparent ground, soft on both edges: a ripple seen from above.</summary>
+    public static Texture Ring(int size = 64, float width = 0.12f)
+    {
+        var t = new Texture("ring", size, size) { Wrap = TextureWrap.Clamp };
+        var w = Math.Clamp(width, 0.01f, 1f);
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                // Brightest a band's width inside the rim, nothing at the centre or past the edge.
+                var d = MathF.Abs(Radius(x, y, size) - (1f - w)) / w;
+                var a = Math.Clamp(1f - d, 0f, 1f);
+                t[x, y] = Color32.FromVector(new Vector4(1, 1, 1, a * a * (3 - 2 * a)));
+            }
+        }
+        return t;
+    }
+
     /// <summary>A dark hole with a ragged, lighter rim: a bullet mark.</summary>
     public static Texture BulletHole(int size = 32, int seed = 7)
     {

@@ -42,7 +42,7 @@ public static class DefaultControls
         new(ControlNames.LeanRight, "lean right", [Key.E], []),
         new(ControlNames.Use, "use, pick up (tap)", [Key.F], [PadButton.North]),
         new(ControlNames.ToggleCamera, "third-person view (tap; hold to look around)", [Key.V], []),
-        new(ControlNames.ThrowGrenade, "throw grenade", [Key.G], []),
+        new(ControlNames.ThrowGrenade, "throw grenade (hold to burn the fuse down)", [Key.G], [PadButton.LeftBumper]),
         new(ControlNames.MeleeAttack, "melee attack", [MouseButton.Middle], [PadButton.RightStick]),
         new(ControlNames.ToggleFlashlight, "flashlight", [Key.N], []),
         new(ControlNames.HolsterWeapon, "holster weapon", [Key.H], []),
@@ -50,7 +50,8 @@ public static class DefaultControls
         new(ControlNames.BulletTime, "bullet time", [Key.T], []),
         new(ControlNames.ToggleDeadzoneAiming, "free aim", [Key.LeftAlt], []),
         new(ControlNames.SelectNextWeapon, "next weapon", [Key.RightBracket], [PadButton.RightBumper]),
-        new(ControlNames.SelectPreviousWeapon, "previous weapon", [Key.LeftBracket], [PadButton.LeftBumper]),
+        // On the pad the left bumper throws; the d-pad still cycles both ways.
+        new(ControlNames.SelectPreviousWeapon, "previous weapon", [Key.LeftBracket], []),
         new(ControlNames.SelectNextGrenade, "next grenade", [Key.Grave], []),
         new(ControlNames.SelectWeapon[1], "weapon 1", [Key.D1], []),
         new(ControlNames.SelectWeapon[2], "weapon 2", [Key.D2], []),

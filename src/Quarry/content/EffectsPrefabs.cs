@@ -107,7 +107,7 @@ public static class EffectsPrefabs
         fx.glassImpact = Impact(rt, root, "Glass", Burst(new Vector4(0.85f, 0.92f, 1f, 0.9f), 18, 3f, 0.02f, 0.6f, 1f));
         fx.fleshImpact = Impact(rt, root, "Flesh", Burst(new Vector4(0.45f, 0.03f, 0.02f, 0.95f), 14, 2.5f, 0.035f, 0.5f, 1f),
             Burst(new Vector4(0.3f, 0.02f, 0.02f, 0.5f), 4, 0.6f, 0.12f, 0.6f, 0.1f));
-        fx.waterImpact = Impact(rt, root, "Water", Burst(new Vector4(0.85f, 0.92f, 0.95f, 0.8f), 20, 3.5f, 0.05f, 0.7f, 1f));
+        fx.waterImpact = WaterSplash(rt, root);
         fx.explosion = Impact(rt, root, "Explosion", Burst(new Vector4(1f, 0.6f, 0.2f, 1f), 40, 9f, 0.5f, 0.5f, 0.1f, additive: true),
             Burst(new Vector4(0.25f, 0.23f, 0.21f, 0.8f), 24, 3f, 1.5f, 2.5f, -0.05f));
         fx.playerTracerParticles = Tracer(rt, root, "Player Tracers");
@@ -126,7 +126,7 @@ public static class EffectsPrefabs
         fx.stoneImpactSounds = [sounds["Stone"]];
         fx.glassImpactSounds = [sounds["Glass"]];
         fx.fleshImpactSounds = [sounds["Flesh"]];
-        fx.waterImpactSounds = [sounds["Sand"]];
+        fx.waterImpactSounds = [ImpactSounds.Water()];
         fx.defaultImpactSoundsMelee = [sounds["Gravel"]];
         fx.metalImpactSoundsMelee = [sounds["Metal"]];
         fx.woodImpactSoundsMelee = [sounds["Wood"]];
@@ -142,6 +142,39 @@ public static class EffectsPrefabs
         fx.metalMarksMeleeID = [marks.MetalMelee];
         fx.woodMarksMeleeID = [marks.WoodMelee];
         return fx;
+    }
+
+    /// <summary>
+    /// A shot into water, seen at the surface: a spout of spray thrown up and falling back, a burst of fine
+    /// mist, and two rings spreading over the water from the hole.
+    /// </summary>
+    public static SceneObject WaterSplash(Runtime rt, SceneObject root)
+    {
+        var o = Impact(rt, root, "Water",
+            e =>
+            {
+                e.EmissionRate = 30; e.StartSpeed = 4.2f; e.StartSize = 0.1f; e.EndSize = 2.2f; e.StartLifetime = 0.8f;
+                e.Gravity = 1f; e.Drag = 0.5f; e.ConeAngle = 12f; e.StartColor = new Vector4(0.92f, 0.96f, 1f, 0.95f);
+                e.Variation = 0.5f; e.MaxParticles = 192;
+            },
+            e =>
+            {
+                e.EmissionRate = 10; e.StartSpeed = 1.6f; e.StartSize = 0.35f; e.EndSize = 3.5f; e.StartLifetime = 1.1f;
+                e.Gravity = 0.05f; e.Drag = 2.5f; e.ConeAngle = 55f; e.StartColor = new Vector4(0.92f, 0.96f, 1f, 0.5f);
+                e.Variation = 0.4f; e.MaxParticles = 96;
+            },
+            e =>
+            {
+                e.EmissionRate = 2; e.StartSpeed = 0f; e.StartSize = 0.2f; e.EndSize = 12f; e.StartLifetime = 1.6f;
+                e.Look = ParticleLook.Flat; e.Variation = 0.35f; e.StartColor = new Vector4(0.95f, 0.98f, 1f, 0.95f); e.MaxParticles = 48;
+                e.Material = new Material("ripple") { Blend = BlendMode.Transparent, Lit = false, DoubleSided = true, Texture = TexturePatterns.Ring(64, 0.18f) };
+            });
+        // The spout and the mist go up from the surface, whatever way the shot came in.
+        o.Children[0].Transform.LocalRotation = Conventions.Look(0f, -90f);
+        o.Children[1].Transform.LocalRotation = Conventions.Look(0f, -90f);
+        // The rings lie a hair over the surface, so the water never hides them.
+        o.Children[2].Transform.LocalPosition = new Vector3(0f, 0.02f, 0f);
+        return o;
     }
 
     private static SceneObject Impact(Runtime rt, SceneObject root, string name, params Action<ParticleEmitter>[] parts)

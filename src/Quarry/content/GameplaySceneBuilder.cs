@@ -36,7 +36,7 @@ public static class GameplaySceneBuilder
         AdManager.EnsureExists(rt);
 
         var sites = EnvironmentCatalog.BuildAll(rt);
-        foreach (var site in sites) Hazards.PlaceAtSite(rt, site.Root, site.Ground);
+        foreach (var site in sites) Hazards.PlaceAtSite(rt, site.Root, site.Ground, site.Routes);
         foreach (var site in sites) Pickups.PlaceAtCamp(rt, site);
 
         // The player, at the first start pose and above every environment's ground there: the level
@@ -96,6 +96,7 @@ public static class GameplaySceneBuilder
         foreach (var gun in weapons)
             if (gun.Get<WeaponBehavior>() is { } held) held.shellRBPoolIndex = fxPool.Shell;
         if (weapons[Pickups.BowGun].Get<WeaponBehavior>() is { } bow) Pickups.ArmBow(rt, pool, bow);
+        Pickups.ArmGrenades(rt, pool, arms.Grenade);
 
         // The registry every creature and the player look up by name.
         rt.Create("NPC Manager").Add<NPCRegistry>();
@@ -121,6 +122,7 @@ public static class GameplaySceneBuilder
         var hudCanvas = UiKit.Canvas(rt, "HUD Canvas", lockPointerForPlay: true);
         var hud = Hud.InPlay(rt, hudCanvas, level, hunter.Vitals);
         PlayerPrefab.AddReticle(rt, hunter, hud.Panel);
+        Hud.Grenades(rt, hud.Panel, arms.Inventory);
         var overlay = Hud.Overlay(rt, hudCanvas);
         // The player's reticle, which follows the aim and shows what can be used, takes the fixed sight's place.
         overlay.FindChild("Sight")?.SetActive(false);

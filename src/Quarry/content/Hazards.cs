@@ -20,8 +20,8 @@ public static class Hazards
 {
     public const int PropLayer = 0;
 
-    private static Mesh? _barrel, _crate, _mine, _apple, _pear, _bush, _fire;
-    private static AudioClip? _blast, _beep, _splinter, _thud;
+    private static Mesh? _barrel, _crate, _mine, _apple, _pear, _fire;
+    private static AudioClip? _blast, _beep, _splinter, _thud, _scratch, _sear;
 
     // ---- sounds -------------------------------------------------------------------------------
     /// <summary>A blast: a sharp crack, a deep punch and a long rolling tail.</summary>
@@ -234,33 +234,124 @@ public static class Hazards
     }
 
     // ---- volumes ------------------------------------------------------------------------------
-    /// <summary>A thorn bush that scratches whoever pushes into it.</summary>
-    public static SceneObject ThornBush(Runtime rt, Vector3 position, SceneObject? parent = null)
+    /// <summary>Layer of the hazards' volumes: the player and animals walk into them, shots and blasts pass through.</summary>
+    public const int VolumeLayer = 2;
+
+    /// <summary>Radius of a thorn bush's scratching volume, metres.</summary>
+    public const float ThornRadius = 0.9f;
+
+    /// <summary>
+    /// A thorn bush that scratches whoever pushes into it: the player now and then (a pain flash and a
+    /// scratch), an animal a little every physics step (it bleeds, and it is not worth a kill). A tangle
+    /// of bare arching stems set with thorns, with a few dark leaves and red hips; shots pass through it.
+    /// </summary>
+    public static SceneObject ThornBush(Runtime rt, Vector3 position, SceneObject? parent = null, int seed = 1)
     {
-        var radius = 0.9f;                                  // m
         var o = rt.Create("Thorn Bush", parent);
-        o.Layer = PropLayer;
-        o.Transform.Position = position + new Vector3(0f, radius * 0.6f, 0f);
+        o.Layer = VolumeLayer;
+        o.Transform.Position = position;
+        o.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, seed * 2.4f);
         o.Add<MeshRenderer>(r =>
         {
-            r.Mesh = _bush ??= MeshShapes.Sphere(radius, 6, 9, new Color32(66, 84, 40, 255));
+            r.Mesh = ThornBushMesh(ThornRadius, seed);
             r.Material = new Material("thorn bush");
         });
-        o.Add<SphereCollider>(s => { s.Radius = radius; s.IsTrigger = true; });
+        o.Add<SphereCollider>(s => { s.Radius = ThornRadius; s.Center = new Vector3(0f, ThornRadius * 0.55f, 0f); s.IsTrigger = true; });
         o.Add<DamageZone>(z =>
         {
             z.damage = 4f;                                  // to the player, per scratch
             z.delay = 1.75f;                                // s between scratches
-            z.NpcDamage = 0f;                               // animals walk through thorns unhurt
+            z.NpcDamage = 0.05f;                            // to an animal, every physics step: about 2.5 a second
+            z.hurtSound = ScratchSound();
         });
         return o;
+    }
+
+    /// <summary>A rough scratch and a snap of twigs.</summary>
+    public static AudioClip ScratchSound() => _scratch ??=
+        Finish(Grains(0.35f, 9, 2600f, 0.015f, 930).Add(Slide(0.25f, 1800f, 4200f, 931), 0.35f, 0.02f).Add(Clack(3000f, 0.02f, 932), 0.5f, 0.1f), "thorn scratch", 0.65f);
+
+    /// <summary>
+    /// The thorn bush's look, about <paramref name="radius"/> across from its root: stems arching up and out,
+    /// each set with thorns along it, leaf clusters at their ends and a few red hips. The same seed makes the
+    /// same bush.
+    /// </summary>
+    public static Mesh ThornBushMesh(float radius, int seed)
+    {
+        var dice = new Environments.LayoutDice(seed * 7919 + 13);
+        var b = new MeshBuilder();
+        var bark = new Color32(78, 58, 40, 255);
+        var thornColour = new Color32(150, 128, 96, 255);
+        var stem = MeshShapes.Cylinder(1f, 1f, 5, caps: false);
+        var thorn = MeshShapes.Cone(1f, 1f, 4, cap: false);
+        var leaf = MeshShapes.Sphere(1f, 3, 5);
+        var stems = 13;
+        for (var i = 0; i < stems; i++)
+        {
+            var around = MathF.Tau * (i + dice.Range(-0.3f, 0.3f)) / stems;
+            var outward = new Vector3(MathF.Cos(around), 0f, MathF.Sin(around));
+            var reach = radius * dice.Range(0.6f, 1.05f);
+            var height = radius * dice.Range(0.7f, 1.25f);
+            // An arch in segments: up from the root, out, and drooping at the tip.
+            var last = outward * 0.08f;
+            var segments = 5;
+            var thick = dice.Range(0.02f, 0.03f);
+            for (var k = 1; k <= segments; k++)
+            {
+                var t = k / (float)segments;
+                var next = outward * (0.08f + reach * t) + new Vector3(0f, height * MathF.Sin(t * MathF.PI * 0.8f), 0f);
+                var r = thick * (1f - 0.6f * t);
+                Segment(b, stem, last, next, r, bark);
+                // Thorns: short spikes out of the stem, turned every way.
+                for (var n = 0; n < 3; n++)
+                {
+                    var at = Vector3.Lerp(last, next, dice.Range(0.1f, 0.9f));
+                    var dir = Vector3.Normalize(new Vector3(dice.Range(-1f, 1f), dice.Range(-0.3f, 1f), dice.Range(-1f, 1f)) + outward * 0.3f);
+                    Segment(b, thorn, at, at + dir * dice.Range(0.025f, 0.04f), r * 0.9f + 0.004f, thornColour);
+                }
+                // Leaves along the upper stem, so the bush reads as a bush from across a clearing.
+                if (k >= 2)
+                {
+                    var leafAt = next + new Vector3(dice.Range(-0.08f, 0.08f), dice.Range(-0.04f, 0.06f), dice.Range(-0.08f, 0.08f));
+                    var shade = new Color32((byte)dice.Range(38, 58), (byte)dice.Range(58, 82), (byte)dice.Range(26, 38), 255);
+                    b.Append(leaf, Matrix4x4.CreateScale(dice.Range(0.07f, 0.11f), dice.Range(0.035f, 0.06f), dice.Range(0.07f, 0.11f)) * Matrix4x4.CreateTranslation(leafAt), shade);
+                }
+                last = next;
+            }
+            // Dark leaves in a loose clump at the stem's end, and a red hip now and then.
+            var green = new Color32((byte)dice.Range(40, 60), (byte)dice.Range(62, 84), (byte)dice.Range(28, 40), 255);
+            for (var n = 0; n < 3; n++)
+            {
+                var at = last + new Vector3(dice.Range(-0.12f, 0.12f), dice.Range(-0.1f, 0.05f), dice.Range(-0.12f, 0.12f));
+                b.Append(leaf, Matrix4x4.CreateScale(dice.Range(0.08f, 0.13f), dice.Range(0.04f, 0.07f), dice.Range(0.08f, 0.13f)) * Matrix4x4.CreateTranslation(at), green);
+            }
+            if (i % 3 == 0)
+                b.Append(leaf, Matrix4x4.CreateScale(0.025f) * Matrix4x4.CreateTranslation(last + new Vector3(0f, -0.04f, 0f)), new Color32(170, 28, 24, 255));
+        }
+        return b.ToMesh("thorn bush " + seed);
+    }
+
+    /// <summary>A unit cylinder or cone (along +Y, 0..1) set between two points with a radius.</summary>
+    private static void Segment(MeshBuilder b, Mesh unit, Vector3 from, Vector3 to, float radius, Color32 colour)
+    {
+        var axis = to - from;
+        var length = axis.Length();
+        if (length < 1e-4f) return;
+        var dir = axis / length;
+        var turn = Vector3.Dot(dir, Vector3.UnitY) > 0.9999f ? Quaternion.Identity
+            : Vector3.Dot(dir, Vector3.UnitY) < -0.9999f ? Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI)
+            : Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.Normalize(Vector3.Cross(Vector3.UnitY, dir)), MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.UnitY, dir), -1f, 1f))));
+        // The unit shapes stand centred on their origin, one unit tall.
+        var m = Matrix4x4.CreateTranslation(0f, 0.5f, 0f) * Matrix4x4.CreateScale(radius, length, radius)
+                * Matrix4x4.CreateFromQuaternion(turn) * Matrix4x4.CreateTranslation(from);
+        b.Append(unit, m, colour);
     }
 
     /// <summary>A camp fire that burns whoever stands in it, the player and animals alike.</summary>
     public static SceneObject CampFire(Runtime rt, Vector3 position, SceneObject? parent = null)
     {
         var o = rt.Create("Camp Fire", parent);
-        o.Layer = PropLayer;
+        o.Layer = VolumeLayer;
         o.Transform.Position = position + new Vector3(0f, 0.4f, 0f);
         o.Add<MeshRenderer>(r =>
         {
@@ -289,6 +380,31 @@ public static class Hazards
             z.damage = 10f;                                 // to the player, per burn
             z.delay = 1.75f;                                // s between burns
             z.NpcDamage = 1f;                               // to a creature, every physics step
+            z.hurtSound = SearSound();
+        });
+        return o;
+    }
+
+    /// <summary>A hiss and crackle: skin too near the flames.</summary>
+    public static AudioClip SearSound() => _sear ??=
+        Finish(Band(0.45f, 3200f, 0.8f, 0.25f, 940).Add(Grains(0.4f, 7, 1800f, 0.01f, 941), 0.6f, 0.03f), "fire sear", 0.6f);
+
+    /// <summary>
+    /// What burns at an environment's own camp fire (the flames its camp is built with): a volume over
+    /// the fire pit, hurting the player and animals like <see cref="CampFire"/>, without a second fire drawn.
+    /// </summary>
+    public static SceneObject BurnAtFire(Runtime rt, SceneObject fire)
+    {
+        var o = rt.Create("Fire Burn", fire.Parent);
+        o.Layer = VolumeLayer;
+        o.Transform.Position = fire.Transform.Position + new Vector3(0f, 0.25f, 0f);
+        o.Add<BoxCollider>(c => { c.Size = new Vector3(1.0f, 0.9f, 1.0f); c.IsTrigger = true; });   // m: the flames over the pit
+        o.Add<DamageZone>(z =>
+        {
+            z.damage = 10f;                                 // to the player, per burn
+            z.delay = 1.75f;                                // s between burns
+            z.NpcDamage = 1f;                               // to a creature, every physics step
+            z.hurtSound = SearSound();
         });
         return o;
     }
@@ -341,7 +457,7 @@ public static class Hazards
         ExplosiveBarrel(rt, At(6.3f, 1.6f), root);
         BreakableCrate(rt, At(5.2f, -1.2f), root);
         BreakableCrate(rt, At(6.2f, -1.5f), root);
-        ThornBush(rt, At(-6.5f, 3.5f), root);
+        ThornBush(rt, At(-6.5f, 3.5f), root, seed: 1);
         return root;
     }
 
@@ -350,14 +466,51 @@ public static class Hazards
 
     /// <summary>
     /// An environment's hazards, under its root so they come and go with it: the kill volume under its
-    /// ground, fruit on its orchard trees, and barrels, crates and a thorn bush at its camp, where it has
-    /// one.
+    /// ground, fruit on its orchard trees, barrels, crates and a thorn bush at its camp (where it has one),
+    /// a burn over the camp's own fire, and thorn bushes beside the first leg of each of its animal
+    /// <paramref name="routes"/> (two at most), where the animals brush past them.
     /// </summary>
-    public static void PlaceAtSite(Runtime rt, SceneObject siteRoot, Ground ground)
+    public static void PlaceAtSite(Runtime rt, SceneObject siteRoot, Ground ground, IReadOnlyList<SceneObject>? routes = null)
     {
         KillVolumeUnder(rt, ground, siteRoot);
         HangOrchardFruit(rt, siteRoot);
-        if (FindChild(siteRoot, CampName) is { } camp) PlaceAtCamp(rt, camp.Transform.Position, siteRoot, ground);
+        if (FindChild(siteRoot, CampName) is { } camp)
+        {
+            PlaceAtCamp(rt, camp.Transform.Position, siteRoot, ground);
+            if (FindChild(camp, "Camp Fire") is { } fire) BurnAtFire(rt, fire);
+        }
+        if (routes is null) return;
+        var placed = 0;
+        for (var i = 0; i < routes.Count && placed < 2; i++)
+        {
+            var points = routes[i].Children;
+            if (points.Count < 2) continue;
+            if (ThornsBeside(points[0].Transform.Position, points[1].Transform.Position, ground) is not { } at) continue;
+            ThornBush(rt, at, siteRoot, seed: 3 + placed);
+            placed++;
+        }
+    }
+
+    /// <summary>
+    /// A place for thorns beside the path from <paramref name="a"/> to <paramref name="b"/>: a little to the
+    /// side of its middle, on dry ground; null when both sides are wet.
+    /// </summary>
+    public static Vector3? ThornsBeside(Vector3 a, Vector3 b, Ground ground)
+    {
+        var along = b - a;
+        along.Y = 0f;
+        if (along.LengthSquared() < 1e-4f) return null;
+        along = Vector3.Normalize(along);
+        var side = new Vector3(-along.Z, 0f, along.X);
+        var middle = (a + b) * 0.5f;
+        foreach (var s in new[] { 1.4f, -1.4f })
+        {
+            var p = middle + side * s;                      // m: close enough that a passing animal brushes it
+            if (ground.IsWaterAt(p.X, p.Z)) continue;
+            p.Y = ground.HeightAt(p.X, p.Z);
+            return p;
+        }
+        return null;
     }
 
     private static SceneObject? FindChild(SceneObject root, string name)

@@ -4,6 +4,7 @@ using Quarry.Engine;
 using Quarry.Engine.UI;
 using Quarry.Engine.UI.Text;
 using Quarry.Flow;
+using Quarry.Weapons;
 using Quarry.Player;
 
 namespace Quarry.Content;
@@ -115,6 +116,31 @@ public static class Hud
             Hunger = hunger, HungerShadow = hungerShadow, Thirst = thirst, ThirstShadow = thirstShadow,
             Wave = wave, WaveShadow = waveShadow, Warmup = warmup, WarmupShadow = warmupShadow, Help = help,
         };
+    }
+
+    /// <summary>The grenades left, in a card to the left of the ammunition (bottom right of <paramref name="panel"/>).</summary>
+    public static GrenadeText Grenades(Runtime rt, SceneObject panel, PlayerWeapons? inventory)
+    {
+        var box = Box(rt, "Grenades", panel, new Vector2(1, 1), new Vector2(150, 82), new Vector2(-24 - 220 - 12, -24));
+        var caption = UiKit.Label(rt, "Caption", box, "GRENADES", new Vector2(0.5f, 0), new Vector2(140, 22), fontSize: 16, bold: true, offset: new Vector2(0, 10));
+        caption.Color = LevelPanels.Amber;
+        UiText Count(string name, Vector2 offset, Vector4 colour)
+        {
+            var o = rt.Create(name, box);
+            o.Add<UiRect>().Place(new Vector2(0.5f, 0), new Vector2(140, 44), offset);
+            return o.Add<UiText>(t =>
+            {
+                t.Size = 34;
+                t.Style = UiFontStyle.Bold;
+                t.HorizontalAlign = UiHorizontalAlign.Center;
+                t.VerticalAlign = UiVerticalAlign.Middle;
+                t.Wrap = false;
+                t.Color = colour;
+            });
+        }
+        var shadow = Count("Grenade Count Shadow", new Vector2(0, 30) + ShadowOffset, ShadowText);
+        var text = Count("Grenade Count", new Vector2(0, 30), UiKit.TextColor);
+        return box.Add<GrenadeText>(g => { g.PlayerWeaponsComponent = inventory; g.text = text; g.shadow = shadow; });
     }
 
     /// <summary>Panel 7: the sight in the middle of the screen and the keys that matter, while hunting.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quarry.Content.Environments;
 using Quarry.Content.Guns;
+using Quarry.Damage;
 using Quarry.Engine;
 using Quarry.Engine.Audio;
 using Quarry.Engine.Physics;
@@ -22,6 +23,10 @@ public static class Pickups
     public const int BowGun = 4;
     /// <summary>Arrows kept in the pool: enough for a quiver's worth stuck about the camp before the oldest is taken back.</summary>
     public const int ArrowPoolSize = 16;
+    /// <summary>Grenades in the pool: more than can be in the air and ringing out at once.</summary>
+    public const int GrenadePoolSize = 6;
+    /// <summary>Grenades in a crate at the camp.</summary>
+    public const int GrenadesPerCrate = 2;
 
     private const string UsableTag = "Usable";
 
@@ -178,6 +183,77 @@ public static class Pickups
         return index;
     }
 
+    /// <summary>
+    /// A thrown grenade: the grenade's body on a small tumbling rigid body, a prop (layer 0, so shots and
+    /// other blasts set it off too) carrying the blast, its sound and the fuse.
+    /// </summary>
+    public static SceneObject GrenadeTemplate(Runtime rt)
+    {
+        var t = rt.CreateTemplate("Grenade");
+        t.Layer = Hazards.PropLayer;
+        t.Tag = "Metal";
+        HandGrenade.Display(rt, t, Hazards.PropLayer);
+        t.Add<SphereCollider>(c => { c.Radius = HandGrenade.Radius; c.Material = new PhysicsMaterial(friction: 0.8f, bounciness: 0.25f); });
+        t.Add<PhysicsBody>(b =>
+        {
+            b.Mass = HandGrenade.Mass;
+            b.ContinuousCollision = true;   // thrown hard at the ground, it must not pass through
+            b.LinearDamping = 0.05f;
+            b.AngularDamping = 1.5f;        // it rolls to a stop rather than across the valley
+        });
+        t.Add<AudioSource>(a =>
+        {
+            a.Clip = Hazards.BlastSound();
+            a.SpatialBlend = 1f;
+            a.MinDistance = 6f;            // m, full loudness within
+            a.MaxDistance = 300f;          // m
+        });
+        t.Add<ExplosiveObject>(e =>
+        {
+            e.hitPoints = 1f;              // any hit sets it off
+            e.explosionDamage = 200f;      // at the centre, falling to 0 at the rim
+            e.radius = 7f;                 // m
+            e.blastForce = 15f;            // impulse per kg
+            e.damageDelay = 0.05f;         // s: the fuse has done the waiting
+        });
+        t.Add<GrenadeObject>(g => g.bounceSound = HandGrenade.Knock());
+        return t;
+    }
+
+    /// <summary>Gives the grenade weapon its grenades: a pool entry it throws from, each copy going back there after its blast.</summary>
+    public static int ArmGrenades(Runtime rt, EmberObjectPool pool, WeaponBehavior grenades)
+    {
+        var index = pool.objRegistry.Count;
+        var template = GrenadeTemplate(rt);
+        template.Get<ExplosiveObject>()!.objectPoolIndex = index;
+        pool.objRegistry.Add(new MultiDimensionalPool { prefab = template, poolSize = GrenadePoolSize, ignorePlayerCollision = true });
+        grenades.projectilePoolIndex = index;
+        return index;
+    }
+
+    /// <summary>A small wooden crate with grenades on a tray: <see cref="GrenadesPerCrate"/> more for the throw key.</summary>
+    public static SceneObject GrenadeCrate(Runtime rt, SceneObject? parent, Vector3 at, float yaw)
+    {
+        var size = new Vector3(0.34f, 0.16f, 0.22f);
+        var o = Item(rt, "Grenade Crate", parent, at, yaw, size);
+        Part(rt, o, MeshShapes.Box(size), Mat("grenade crate", 0.42f, 0.33f, 0.2f), Vector3.Zero);
+        Part(rt, o, MeshShapes.Box(new Vector3(size.X + 0.01f, 0.02f, size.Z + 0.01f)), Mat("grenade crate band", 0.26f, 0.2f, 0.12f), new Vector3(0, 0.05f, 0));
+        for (var i = 0; i < GrenadesPerCrate; i++)
+        {
+            var g = HandGrenade.Display(rt, o, ItemLayer).Root;
+            g.Transform.LocalPosition = new Vector3(-0.07f + i * 0.14f, size.Y * 0.5f + 0.035f, 0);
+            g.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.6f + i * 1.9f);
+        }
+        o.Add<AmmoPickup>(p =>
+        {
+            p.weaponNumber = WeaponPrefabs.GrenadeSlot;
+            p.ammoToAdd = GrenadesPerCrate;
+            p.pickupSound = PickupSound();
+            p.fullSound = FullSound();
+        });
+        return o;
+    }
+
     /// <summary>Food, water, ammunition for every gun, a first-aid kit and a weapon spawner around a camp at <paramref name="camp"/>.</summary>
     public static void PlaceAtCamp(Runtime rt, SceneObject? parent, Vector3 camp, float yaw, Func<float, float, float>? groundAt = null)
     {
@@ -198,6 +274,7 @@ public static class Pickups
         FirstAidKit(rt, parent, At(0.5f, 3.1f) + up, yaw + 10f);
         for (var g = 0; g < GameplaySceneBuilder.GunCount; g++)
             AmmoCrate(rt, parent, At(-2.4f + g * 0.6f, 4.6f) + up, yaw, g, g == BowGun ? 6 : 10);
+        GrenadeCrate(rt, parent, At(0.6f, 4.6f) + up, yaw - 15f);
         WeaponSpawner(rt, parent, At(2.4f, 4.2f), yaw + 90f, 2);
     }
 

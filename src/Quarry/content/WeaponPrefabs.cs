@@ -23,17 +23,23 @@ public static class WeaponPrefabs
     public const int KnifeSlot = 1;
     /// <summary>Slot of gun 0; gun i sits in slot <see cref="FirstGunSlot"/> + i.</summary>
     public const int FirstGunSlot = 2;
+    /// <summary>Slot of the hand grenades, after the guns: thrown with its own key, never cycled to.</summary>
+    public const int GrenadeSlot = FirstGunSlot + 5;
+    /// <summary>Grenades a hunter goes into a level with.</summary>
+    public const int StartGrenades = 3;
 
     /// <summary>What <see cref="Arm"/> made.</summary>
     public sealed class Kit
     {
         public required PlayerWeapons Inventory { get; init; }
-        /// <summary>Every slot's weapon object in order: empty hand, knife, guns 0..4.</summary>
+        /// <summary>Every slot's weapon object in order: empty hand, knife, guns 0..4, the grenades.</summary>
         public required IReadOnlyList<SceneObject> Slots { get; init; }
         /// <summary>The guns' weapon objects by gun index: the level controller's weapon list.</summary>
         public required List<SceneObject> Guns { get; init; }
         public required Camera WeaponCamera { get; init; }
         public SceneObject? ScopeOverlay { get; init; }
+        /// <summary>The grenade weapon (slot <see cref="GrenadeSlot"/>); it throws nothing until given a pool entry.</summary>
+        public required WeaponBehavior Grenade { get; init; }
     }
 
     /// <summary>
@@ -72,6 +78,8 @@ public static class WeaponPrefabs
             slots.Add(gun);
             guns.Add(gun);
         }
+        var grenade = Grenade(rt, mount);
+        slots.Add(grenade);
         foreach (var s in slots) s.SetActive(false);
 
         var inventory = holder.Add<PlayerWeapons>(p =>
@@ -81,6 +89,7 @@ public static class WeaponPrefabs
             p.backupWeapon = KnifeSlot;    // the knife is always carried, never cycled to
             p.changesnd = GunSounds.Ready(170);
             p.maxWeapons = 2;              // the chosen gun and one picked up
+            p.grenadeOrder = [grenade];
         });
 
         SceneObject? overlay = null;
@@ -91,7 +100,11 @@ public static class WeaponPrefabs
         sights.scopeOverlay = overlay;
         sights.sightsUpSnd = GunSounds.ShellInsert(220);
         sights.sightsDownSnd = GunSounds.ShellInsert(221);
-        return new Kit { Inventory = inventory, Slots = slots, Guns = guns, WeaponCamera = weaponCam, ScopeOverlay = overlay };
+        return new Kit
+        {
+            Inventory = inventory, Slots = slots, Guns = guns, WeaponCamera = weaponCam, ScopeOverlay = overlay,
+            Grenade = grenade.Get<WeaponBehavior>()!,
+        };
     }
 
     /// <summary>
@@ -185,6 +198,37 @@ public static class WeaponPrefabs
         w.ammo = 0;
         w.useWeaponKick = false;
         w.zoomFOV = 75f;
+        return m.Root;
+    }
+
+    /// <summary>
+    /// The hand grenades: a hand holding one, pulled back while the throw key is down and thrown overarm
+    /// when it is let go; the reserve is the grenades carried. Owned from the start, never cycled to,
+    /// dropped or counted among the guns carried: the throw key takes it out and puts the gun back.
+    /// </summary>
+    public static SceneObject Grenade(Runtime rt, SceneObject holder)
+    {
+        var sounds = HandGrenade.Sounds();
+        var m = HandGrenade.View(rt, holder, sounds);
+        var w = m.Root.Add<WeaponBehavior>();
+        FromProfile(w, m, sounds);
+        w.haveWeapon = true;
+        w.cycleSelect = false;
+        w.droppable = false;
+        w.addsToTotalWeaps = false;
+        // Thrown from the reserve, and not put away when the last one has gone: the gun comes back instead.
+        w.doReload = false;
+        w.nonReloadWeapon = true;
+        w.canZoom = false;
+        w.useWeaponKick = false;
+        w.ammo = StartGrenades;
+        w.fuseTime = HandGrenade.FuseTime;
+        w.pullProjectileForce = false;   // every throw carries as far; holding on only burns the fuse
+        w.projSpawnForward = 0.5f;       // metres in front of the eye, past the hand
+        w.projRotUp = 3f;                // it tumbles end over end
+        w.projRotSide = 1f;
+        w.force = 0;
+        w.shotOrigin = null;
         return m.Root;
     }
 

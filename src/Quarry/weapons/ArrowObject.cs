@@ -46,6 +46,13 @@ public sealed class ArrowObject : Component
     private WeaponEffects? _effects;
     private Vector3 _lastPosition;
     private readonly List<MeshRenderer> _renderers = new();
+    /// <summary>This flight has gone into water already: one splash a flight, at the surface.</summary>
+    private bool _splashed;
+
+    /// <summary>Water surfaces: the layer the forward ray also looks on for the splash an arrow makes going in.</summary>
+    public const int WaterLayer = 18;
+    /// <summary>Share of its speed an arrow keeps once in water.</summary>
+    public const float WaterSpeedKept = 0.25f;
 
     /// <summary>Damage this arrow deals when it strikes: the base and its share of the draw's bonus.</summary>
     public float StrikeDamage => damage + damageAddAmt;
@@ -89,6 +96,7 @@ public sealed class ArrowObject : Component
         Transform.LocalScale = scale;
         DeleteEmptyObj();
         hitCol = null;
+        _splashed = false;
         if (FPSPlayerComponent is null) FindPlayer();
     }
 
@@ -124,7 +132,9 @@ public sealed class ArrowObject : Component
             var travelled = Vector3.Dot(pos - _lastPosition, fwd);
             var from = travelled > 0f ? pos - fwd * travelled : pos;
             _lastPosition = pos;
-            if (Runtime.Physics.CastRay(from, fwd, out var h, CheckDistance + MathF.Max(travelled, 0f), rayMask, TriggerMode.Ignore))
+            var reach = CheckDistance + MathF.Max(travelled, 0f);
+            if (!_splashed) Splash(from, fwd, reach);
+            if (Runtime.Physics.CastRay(from, fwd, out var h, reach, rayMask, TriggerMode.Ignore))
             {
                 arrowRayHit = h;
                 HitTarget();
@@ -146,6 +156,22 @@ public sealed class ArrowObject : Component
             return;
         }
         if (!falling && hitCol is not null && (!hitCol.Alive() || !hitCol.IsActiveAndEnabled)) Release(detach: false);
+    }
+
+    /// <summary>
+    /// An arrow going into water splashes where it meets the surface (the water's own impact, as a shot
+    /// has) and slows in the water, then flies on to whatever lies beneath. The water's volumes are
+    /// triggers, which the strike ray never sees, so this ray looks for them alone.
+    /// </summary>
+    private void Splash(Vector3 from, Vector3 fwd, float reach)
+    {
+        if (!Runtime.Physics.CastRay(from, fwd, out var water, reach, Layers.Mask(WaterLayer), TriggerMode.Hit)) return;
+        if (water.Tag != "Water") return;
+        _splashed = true;
+        if (_effects is null || !_effects.Alive()) _effects = Runtime.FindComponent<WeaponEffects>();
+        if (_effects is not null && _effects.Alive())
+            _effects.ImpactEffects(water.Collider, water.Point, false, true, water.Normal);
+        if (myRigidbody is not null && !myRigidbody.Kinematic) myRigidbody.Velocity *= WaterSpeedKept;
     }
 
     /// <summary>

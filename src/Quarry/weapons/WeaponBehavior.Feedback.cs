@@ -441,7 +441,9 @@ public sealed partial class WeaponBehavior
         if (muzzleFlash.Alive()) pivot = muzzleFlash!.Transform.Position;
         else if (shotOrigin is not null) pivot = shotOrigin.Position;
         else return;
-        var axis = mesh.Forward;
+        // The roll is measured about the model's own +Z (its local angles), so it turns about that axis:
+        // about the view's forward (−Z) the correction went the wrong way and doubled every frame.
+        var axis = Vector3.Transform(Vector3.UnitZ, mesh.Rotation);
         var turn = Quaternion.CreateFromAxisAngle(axis, rollNeutralAngle * (MathF.PI / 180f));
         mesh.SetPositionAndRotation(pivot + Vector3.Transform(mesh.Position - pivot, turn), Quaternion.Normalize(turn * mesh.Rotation));
     }

@@ -271,7 +271,12 @@ public sealed partial class WeaponBehavior
         if (walker is not null && (walker.holdingObject || walker.hideWeapon)) return;
         if (hideAnimState) return;
 
-        var pulling = input is not null && input.fireHold && !(weapons?.offhandThrowActive ?? false);
+        // A grenade out for an offhand throw is pulled by the throw key, which the inventory has turned
+        // into its pull state; the fire control pulls everything else.
+        var grenade = weapons is not null && weapons.grenadeWeapon == weaponNumber && weapons.weaponOrder.Count > weaponNumber
+                      && weaponNumber >= 0 && ReferenceEquals(weapons.weaponOrder[weaponNumber], Owner);
+        var pulling = (input is not null && input.fireHold && !(weapons?.offhandThrowActive ?? false))
+                      || (grenade && weapons!.pullGrenadeState);
         if (pulling && !(now - shootStartTime > fireRate && now > releaseTimer + releaseTime)) pulling = false;
         if (pulling)
         {
@@ -297,6 +302,7 @@ public sealed partial class WeaponBehavior
                 fireOnReleaseState = true;
                 doReleaseFire = false;
             }
+            if (grenade && weapons!.pullGrenadeState && input is not null && !input.grenadeHold) weapons.pullGrenadeState = false;
         }
         else if (fireOnReleaseState && now > pullTimer + pullTime && now > startTime + readyTimeAmt)
         {

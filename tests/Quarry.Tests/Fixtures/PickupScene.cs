@@ -10,7 +10,8 @@ namespace Quarry.Tests.Fixtures;
 
 /// <summary>
 /// The armed player (<see cref="ArmedPlayerScene"/>) with the level's object pool (sound emitters at 0, the
-/// bow's arrows at <see cref="ArrowEntry"/>), and whatever <paramref name="build"/> places before the first frame.
+/// bow's arrows at <see cref="ArrowEntry"/>, thrown grenades at <see cref="GrenadeEntry"/>), and whatever
+/// <paramref name="build"/> places before the first frame.
 /// </summary>
 public sealed class PickupScene
 {
@@ -26,6 +27,7 @@ public sealed class PickupScene
                 p.objRegistry.Add(new MultiDimensionalPool { prefab = emitter, poolSize = 4 }));
             Pool.Transform.Position = new Vector3(0, -50, 0);
             ArrowEntry = Pickups.ArmBow(rt, Pool, kit.Guns[Pickups.BowGun].Get<WeaponBehavior>()!);
+            GrenadeEntry = Pickups.ArmGrenades(rt, Pool, kit.Grenade);
             build?.Invoke(rt);
         });
         Armed.Step();
@@ -35,6 +37,8 @@ public sealed class PickupScene
     public Runtime Runtime => Armed.Runtime;
     public EmberObjectPool Pool { get; private set; } = null!;
     public int ArrowEntry { get; private set; }
+    public int GrenadeEntry { get; private set; }
+    public WeaponBehavior Grenades => Armed.Kit.Grenade;
     public WeaponBehavior Bow => Armed.Gun(Pickups.BowGun);
 
     /// <summary>What the use ray does with the item the player looks at.</summary>
@@ -52,6 +56,10 @@ public sealed class PickupScene
         o.Add<BoxCollider>(c => c.Size = new Vector3(0.5f, 6f, 0.5f));
         return o;
     }
+
+    /// <summary>The thrown grenades of the pool that are out (active).</summary>
+    public IReadOnlyList<GrenadeObject> GrenadesOut() =>
+        Pool.objRegistry[GrenadeEntry].pooledObjs.Where(o => o.Alive() && o.ActiveSelf).Select(o => o.Get<GrenadeObject>()!).ToList();
 
     /// <summary>The arrows of the pool that are out (active).</summary>
     public IReadOnlyList<ArrowObject> ArrowsOut() =>

@@ -24,6 +24,9 @@ public sealed class GunRig : Component
     /// <summary>The nocked arrow of a bow, hidden from the loose until the next one is nocked.</summary>
     public MeshRenderer[] Arrow = Array.Empty<MeshRenderer>();
 
+    /// <summary>A thrown weapon's body in the hand, hidden from the throw until the next one is taken up.</summary>
+    public MeshRenderer[] Held = Array.Empty<MeshRenderer>();
+
     /// <summary>Shells pushed in since the model was made.</summary>
     public int ShellsInserted;
 
@@ -66,6 +69,19 @@ public sealed class GunRig : Component
         Show(Arrow, true);
         Step(nameof(NockArrow));
     }
+
+    /// <summary>The pin comes out of a grenade.</summary>
+    public void PinOut() => Step(nameof(PinOut));
+
+    /// <summary>The grenade leaves the hand.</summary>
+    public void Throw()
+    {
+        Show(Held, false);
+        Step(nameof(Throw));
+    }
+
+    /// <summary>The next grenade is in the hand.</summary>
+    public void TakeUp() => Show(Held, true);
 
     private void Step(string name)
     {

@@ -23,6 +23,19 @@ public static class ImpactSounds
         _ => Dirt(),
     };
 
+    /// <summary>
+    /// A shot into water: a short hollow plop as the round punches the surface, a hiss of spray and
+    /// droplets pattering back. Not one of the surface tags' list: water takes no marks and no footsteps.
+    /// </summary>
+    public static AudioClip Water()
+    {
+        var s = Band(0.6f, 900f, 2.5f, 0.05f, 361).Add(Thump(0.6f, 420f, 160f, 0.05f), 0.7f)
+            .Add(Crack(0.6f, 3800f, 0.06f, 362), 0.35f, 0.005f);
+        for (var i = 0; i < 8; i++)
+            s.Add(ClipSynth.NoiseBurst(0.025f, 2200f + (i * 5 % 7) * 450f, 2f, 370 + i), 0.18f, 0.09f + i * 0.05f);
+        return Finish(s, "impact water", 0.8f);
+    }
+
     /// <summary>A dull thud and crumbs of earth falling back.</summary>
     public static AudioClip Dirt() =>
         Finish(Band(0.45f, 280f, 0.9f, 0.12f, 301).Add(Crack(0.45f, 1500f, 0.02f, 302), 0.3f).Add(Grains(0.4f, 14, 1800f, 0.01f, 303), 0.35f, 0.03f), "impact dirt");

@@ -133,4 +133,21 @@ public class ParticleTests
         Assert.Equal(0f, m.Positions[0].Z - m.Positions[2].Z, 3); // in the camera's plane
         Assert.InRange(m.Colors[0].A, 120, 135); // half way through its life
     }
+
+    [Theory]
+    [InlineData(0f, 0.2f, 6f)]    // seen almost edge-on from the side
+    [InlineData(0.5f, 8f, 2f)]    // seen from above
+    public void A_flat_particle_lies_level_and_square_whatever_the_view(float x, float y, float z)
+    {
+        var (w, p) = Emitter(e => { e.Look = ParticleLook.Flat; e.StartSpeed = 0f; e.StartSize = 2f; });
+        var eye = new Vector3(1f + x, 2f + y, 3f + z);
+        RenderProbe.AddCamera(w.Runtime, eye, new Vector3(1, 2, 3) - eye);
+        p.Emit(1);
+        var queue = RenderProbe.Collect(w.Runtime.Rendering.MainCamera!);
+        var drawn = Assert.Single(queue.Transparent, i => i.Mesh.Name.StartsWith("particles of Impact", StringComparison.Ordinal));
+        var corners = drawn.Mesh.Positions.Take(4).ToArray();
+        Assert.All(corners, c => Assert.Equal(2f, c.Y, 4));
+        Assert.Equal(2f, corners.Max(c => c.X) - corners.Min(c => c.X), 3);
+        Assert.Equal(2f, corners.Max(c => c.Z) - corners.Min(c => c.Z), 3);
+    }
 }

@@ -275,7 +275,7 @@ public class InventoryTests
     [Fact]
     public void Without_grenades_the_start_and_the_grenade_controls_go_on_quietly()
     {
-        var s = new ArmedPlayerScene(owned: [3]);
+        var s = new ArmedPlayerScene(owned: [3], arm: k => k.Inventory.grenadeOrder.Clear());
         s.Step();
         Assert.Empty(s.Inventory.grenadeOrder);
         Assert.Equal(-1, s.Inventory.grenadeWeapon);

@@ -144,11 +144,13 @@ public class ProjectileTests
     public void The_grenade_key_with_no_grenades_does_nothing()
     {
         var s = BowInHand();
+        s.Grenades.ammo = 0;
         var before = s.Armed.ActiveSlots();
         s.Armed.Press(ControlNames.ThrowGrenade);
         s.StepSeconds(1);
         Assert.Equal(before, s.Armed.ActiveSlots());
         Assert.DoesNotContain(s.Armed.Scene.Log, l => l.Contains("Exception") || l.Contains("failure"));
         Assert.Empty(s.ArrowsOut());
+        Assert.Empty(s.GrenadesOut());
     }
 }
