@@ -102,6 +102,45 @@ public class LevelEnvironmentTests
 
     [Theory]
     [MemberData(nameof(Environments))]
+    public void Under_the_surface_the_water_stays_and_shows_its_underside_and_swimming_up_ends_at_the_surface(int k)
+    {
+        var s = new LevelScene(environment: k);
+        s.StartHunt();
+        var root = s.Level.Environments[k];
+        var walker = s.Runtime.FindComponent<FPSRigidBodyWalker>()!;
+        var camera = s.Runtime.FindComponent<CameraControl>()!;
+        var body = walker.Owner;
+        var volume = root.FindDescendant("Water Volume")!;
+        var water = volume.Transform.Parent!.Owner;
+        var top = water.FindChild("Water Surface")!;
+        var under = water.FindChild("Water Underside")!;
+        var surface = water.Transform.Position.Y;
+        var deepest = Deepest(s.Runtime, volume.Transform.Position, volume.Get<BoxCollider>()!.Size);
+
+        // Head and shoulders under: the view goes under water, and the water itself stays.
+        body.Transform.Position = new Vector3(deepest.X, MathF.Max(deepest.Y + 1.05f, surface - 1.3f), deepest.Z);
+        s.Step(30);
+        Assert.True(camera.viewUnderwater, "the view did not go under");
+        Assert.True(volume.ActiveInHierarchy, "the water volume went away with the surface");
+        Assert.True(under.ActiveInHierarchy, "no underside seen from below");
+        Assert.False(top.ActiveInHierarchy, "the surface seen from above is still drawn under water");
+        Assert.True(walker.holdingBreath);
+
+        // Swimming up stops at the surface: out of breath-holding, the view above and the scene's fog back.
+        s.Runtime.Input.Force(ControlNames.Jump, true);
+        s.StepSeconds(4);
+        s.Runtime.Input.Unforce(ControlNames.Jump);
+        s.Step(10);
+        Assert.True(walker.swimming, "no longer swimming after coming up");
+        Assert.False(walker.holdingBreath);
+        Assert.InRange(body.Transform.Position.Y, surface - 1.5f, surface + 0.5f);
+        Assert.False(camera.viewUnderwater);
+        Assert.True(top.ActiveInHierarchy);
+        Assert.False(under.ActiveInHierarchy);
+    }
+
+    [Theory]
+    [MemberData(nameof(Environments))]
     public void Footsteps_hear_the_paint_layers_of_the_shown_environment(int k)
     {
         var s = new LevelScene(environment: k);
