@@ -10,8 +10,10 @@ namespace Quarry.Player;
 /// --dev): one key puts the player above the shown environment's water, one at the foot of its
 /// stand's ladder, one lifts the player high above where they stand to try a fall. It also writes a log
 /// line whenever the footstep clip or the water and climbing state changes, so what the player hears
-/// and does can be read back from a run without a sound device.
+/// and does can be read back from a run without a sound device. It runs before the look, which then
+/// sees the placement in the same frame and faces the view the way the body was turned.
 /// </summary>
+[HookOrder(-9)]
 public sealed class DevTeleport : Component
 {
     public Key WaterKey = Key.F5;

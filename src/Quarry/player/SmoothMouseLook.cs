@@ -43,6 +43,11 @@ public sealed class SmoothMouseLook : Component
     private Vector3 _lastPlayerPosition;
     private bool _seenPlayer;
 
+    // The player's look settings scale the designer's values; these are the designer's, kept to scale from.
+    private float _designSensitivity = float.NaN;
+    private bool _designInvert;
+    private int _settingsVersion = -1;
+
     protected override void OnFirstFrame()
     {
         myTransform = Transform;
@@ -55,6 +60,7 @@ public sealed class SmoothMouseLook : Component
         }
         if (Get<PhysicsBody>() is { } body) body.FrozenRotation = RotationAxes.All;
         sensitivityAmt = sensitivity;
+        ApplySettings();
         // The rig's starting direction goes into the angles themselves, so rotationX is always the view's
         // yaw from forward (the third-person orbit and the start poses read it that way).
         var forward = Transform.Forward;
@@ -87,6 +93,7 @@ public sealed class SmoothMouseLook : Component
             cursor.Visible = false;
         }
         NoticePlacement();
+        ApplySettings();
 
         var oldYaw = rotationX + recoilX;
         var input = InputComponent.Alive() ? InputComponent : null;
@@ -135,6 +142,27 @@ public sealed class SmoothMouseLook : Component
         // Rebuilt from pitch and yaw only: the view never rolls here (rolls are the camera's own).
         var forward = Vector3.Transform(-Vector3.UnitZ, turned);
         Transform.Rotation = Conventions.Look(Conventions.YawOf(forward), Conventions.PitchOf(forward));
+    }
+
+    /// <summary>
+    /// Puts the player's look sensitivity and invert-Y setting into effect whenever they change: the
+    /// sensitivity multiplies the designer's (and a zoomed weapon's reduced share of it), the invert flips
+    /// the designer's choice.
+    /// </summary>
+    private void ApplySettings()
+    {
+        var settings = Flow.GameSettings.Existing(Runtime);
+        if (settings is null || settings.Version == _settingsVersion) return;
+        _settingsVersion = settings.Version;
+        if (float.IsNaN(_designSensitivity))
+        {
+            _designSensitivity = sensitivity;
+            _designInvert = invertVerticalLook;
+        }
+        var scaled = _designSensitivity * settings.MouseSensitivity;
+        sensitivityAmt = sensitivity != 0f ? sensitivityAmt / sensitivity * scaled : scaled;
+        sensitivity = scaled;
+        invertVerticalLook = _designInvert != settings.InvertY;
     }
 
     /// <summary>

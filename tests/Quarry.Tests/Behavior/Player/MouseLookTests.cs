@@ -63,6 +63,37 @@ public class MouseLookTests
         Assert.Equal(expectedPitch, Pitch(s), 2);
     }
 
+    /// <summary>The player's look settings reach the view at the start and whenever they are changed.</summary>
+    [Theory]
+    [InlineData(1f, false, 10f, 10f)]
+    [InlineData(2f, false, 20f, 20f)]
+    [InlineData(0.5f, true, 5f, -5f)]
+    public void The_sensitivity_and_invert_settings_turn_the_view(float sensitivity, bool invert, float expectedYaw, float expectedPitch)
+    {
+        var s = new PlayerScene(build: s =>
+        {
+            var settings = Flow.GameSettings.Attach(s.Runtime, Engine.Storage.SettingsFile.InMemory());
+            settings.MouseSensitivity = sensitivity;
+            settings.InvertY = invert;
+            settings.Commit();
+        });
+        s.Step();
+        s.Input.MoveMouse(100, -100); // right and up
+        s.Step();
+        Assert.Equal(expectedYaw, Yaw(s), 2);
+        Assert.Equal(expectedPitch, Pitch(s), 2);
+
+        // Changed in play: back to the designer's values.
+        var live = Flow.GameSettings.Existing(s.Runtime)!;
+        live.MouseSensitivity = 1f;
+        live.InvertY = false;
+        live.Commit();
+        s.Input.MoveMouse(100, -100);
+        s.Step();
+        Assert.Equal(expectedYaw + 10f, Yaw(s), 2);
+        Assert.Equal(expectedPitch + 10f, Pitch(s), 2);
+    }
+
     [Fact]
     public void Pitch_stops_at_the_limits_and_yaw_wraps_at_a_full_turn()
     {
