@@ -62,11 +62,14 @@ public sealed class SmoothMouseLook : Component
         sensitivityAmt = sensitivity;
         ApplySettings();
         // The rig's starting direction goes into the angles themselves, so rotationX is always the view's
-        // yaw from forward (the third-person orbit and the start poses read it that way).
+        // yaw from forward (the third-person orbit and the start poses read it that way). The yaw is the
+        // body's: a level that put the body at its start pose before this frame turned the body, not the rig.
         var forward = Transform.Forward;
         originalRotation = Quaternion.Identity;
-        rotationX = Conventions.YawOf(forward);
+        rotationX = Conventions.YawOf(playerObj.Alive() ? playerObj!.Transform.Forward : forward);
         rotationY = -Conventions.PitchOf(forward);
+        if (playerObj.Alive()) _lastPlayerPosition = playerObj!.Transform.Position;
+        _seenPlayer = playerObj.Alive();
         if (UiOwnsPointer) return;
         Input.Cursor.Locked = true;
         Input.Cursor.Visible = false;
@@ -190,16 +193,31 @@ public sealed class SmoothMouseLook : Component
     {
         if (!playerObj.Alive()) return;
         var p = playerObj!.Transform.Position;
-        if (_seenPlayer && Vector3.DistanceSquared(p, _lastPlayerPosition) > PlacementDistance * PlacementDistance)
-        {
-            var baseYaw = Conventions.YawOf(Vector3.Transform(-Vector3.UnitZ, originalRotation));
-            rotationX = Angles.Wrap180(Conventions.YawOf(playerObj.Transform.Forward) - baseYaw);
-            recoilX = 0f;
-            playerMovedTime = (float)Time.Now;
-            var cc = GetInChildren<CameraControl>(includeInactive: true);
-            if (cc is not null) cc.movingTime = (float)Time.Now;
-        }
+        if (_seenPlayer && Vector3.DistanceSquared(p, _lastPlayerPosition) > PlacementDistance * PlacementDistance) TakeBodyYaw();
         _lastPlayerPosition = p;
         _seenPlayer = true;
+    }
+
+    /// <summary>
+    /// The player's body was placed: the view turns at once to the way the body faces, keeping its
+    /// pitch, and the camera follows without smoothing for a moment. The movement calls this when it
+    /// finds the body moved before the view noticed, so the body is not turned back to the old view.
+    /// </summary>
+    public void TakeBodyYaw()
+    {
+        if (!playerObj.Alive()) return;
+        var body = playerObj!.Transform;
+        var baseYaw = Conventions.YawOf(Vector3.Transform(-Vector3.UnitZ, originalRotation));
+        rotationX = Angles.Wrap180(Conventions.YawOf(body.Forward) - baseYaw);
+        recoilX = 0f;
+        playerMovedTime = (float)Time.Now;
+        var cc = GetInChildren<CameraControl>(includeInactive: true);
+        if (cc is not null) cc.movingTime = (float)Time.Now;
+        _lastPlayerPosition = body.Position;
+        _seenPlayer = true;
+        if (thirdPerson) return;
+        var turned = originalRotation * Conventions.AngleAxis(rotationX + recoilX, Vector3.UnitY) * Conventions.AngleAxis(rotationY + recoilY, -Vector3.UnitX);
+        var forward = Vector3.Transform(-Vector3.UnitZ, turned);
+        Transform.Rotation = Conventions.Look(Conventions.YawOf(forward), Conventions.PitchOf(forward));
     }
 }

@@ -63,6 +63,29 @@ public class LevelEnvironmentTests
         Assert.Contains(s.Log, l => l.Contains("There is no environment 9", StringComparison.Ordinal));
     }
 
+    /// <summary>
+    /// The hunt begins looking the way the start pose looks (at its open view), not the way the player
+    /// was built facing: the level turns the body to the pose before the view has its first frame.
+    /// </summary>
+    [Theory]
+    [InlineData(0, 2)]
+    [InlineData(1, 1)]
+    [InlineData(2, 3)]
+    [InlineData(3, 2)]
+    public void The_hunt_begins_facing_the_way_the_start_pose_looks(int k, int start)
+    {
+        var s = new LevelScene(environment: k, start: start);
+        s.StartHunt();
+        s.Step(10);
+        var pose = s.Level.playerpos[start + 1].Transform.Forward;
+        var built = s.Level.playerpos[1].Transform.Forward;
+        Assert.True(MathF.Abs(Angles.Difference(Conventions.YawOf(built), Conventions.YawOf(pose))) > 20f, "pick a start that faces another way than the first");
+        var body = s.Runtime.FindComponent<FPSRigidBodyWalker>()!.Transform.Forward;
+        var view = s.Runtime.FindComponent<SmoothMouseLook>()!.Transform.Forward;
+        Assert.Equal(Conventions.YawOf(pose), Conventions.YawOf(body), 1);
+        Assert.Equal(Conventions.YawOf(pose), Conventions.YawOf(view), 1);
+    }
+
     [Theory]
     [MemberData(nameof(Environments))]
     public void The_player_swims_in_the_deepest_water_and_climbs_the_stand(int k)
@@ -137,6 +160,40 @@ public class LevelEnvironmentTests
         Assert.False(camera.viewUnderwater);
         Assert.True(top.ActiveInHierarchy);
         Assert.False(under.ActiveInHierarchy);
+    }
+
+    /// <summary>
+    /// Walking up the stand's ladder looking up ends standing on its platform: the climber is held at the
+    /// ladder (not walking through it into the space under the stand) and fits through the railing's gap.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Environments))]
+    public void Climbing_the_stands_ladder_ends_standing_on_its_platform(int k)
+    {
+        var s = new LevelScene(environment: k);
+        s.StartHunt();
+        var walker = s.Runtime.FindComponent<FPSRigidBodyWalker>()!;
+        var look = s.Runtime.FindComponent<SmoothMouseLook>()!;
+        var body = walker.Owner;
+        var stand = s.Level.Environments[k].FindDescendant("Hunting Stand")!;
+        var platform = stand.FindChild("Stand Platform")!.Get<BoxCollider>()!.WorldBounds;
+        var foot = stand.FindChild("Ledge Rearm")!.Transform.Position;
+        var toStand = stand.Transform.Position - foot;
+        toStand.Y = 0f;
+        body.Transform.SetPositionAndRotation(foot + new Vector3(0f, 0.2f, 0f), Conventions.Look(Conventions.YawOf(toStand), 0f));
+        s.Step(30);
+        look.rotationY = 30f;
+        s.Runtime.Input.Force(ControlNames.Forward, true);
+        s.StepSeconds(4);
+        s.Runtime.Input.Unforce(ControlNames.Forward);
+        s.Step(30);
+
+        var p = body.Transform.Position;
+        var feet = p.Y - PlayerPrefab.BodyAboveFeet;
+        Assert.False(walker.climbing);
+        Assert.InRange(feet, platform.Max.Y - 0.15f, platform.Max.Y + 0.3f);
+        Assert.InRange(p.X, platform.Min.X, platform.Max.X);
+        Assert.InRange(p.Z, platform.Min.Z, platform.Max.Z);
     }
 
     [Theory]

@@ -94,6 +94,24 @@ public class MouseLookTests
         Assert.Equal(expectedPitch + 10f, Pitch(s), 2);
     }
 
+    /// <summary>
+    /// A body put somewhere else between frames (a teleport, a start pose) keeps the way it was turned:
+    /// the view takes it, keeping its pitch, instead of the movement turning the body back to the old view.
+    /// </summary>
+    [Fact]
+    public void A_placed_body_keeps_its_facing_and_the_view_turns_to_it()
+    {
+        var s = new PlayerScene();
+        s.Step(5);
+        s.Input.MoveMouse(0, -100); // 10 degrees up
+        s.Step();
+        s.Player.Transform.SetPositionAndRotation(s.Player.Transform.Position + new System.Numerics.Vector3(10f, 0f, 0f), Conventions.Look(120f, 0f));
+        s.Step(3);
+        Assert.Equal(120f, Conventions.YawOf(s.Player.Transform.Forward), 1);
+        Assert.Equal(120f, Yaw(s), 1);
+        Assert.Equal(10f, Pitch(s), 1);
+    }
+
     [Fact]
     public void Pitch_stops_at_the_limits_and_yaw_wraps_at_a_full_turn()
     {
