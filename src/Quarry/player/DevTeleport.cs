@@ -8,7 +8,8 @@ namespace Quarry.Player;
 /// <summary>
 /// Developer keys for trying the hunter's movement where it matters, without walking there (only with
 /// --dev): one key puts the player above the shown environment's water, one at the foot of its
-/// stand's ladder, one lifts the player high above where they stand to try a fall. It also writes a log
+/// stand's ladder, one lifts the player high above where they stand to try a fall, one puts them
+/// a few metres inside the boundary facing out. It also writes a log
 /// line whenever the footstep clip or the water and climbing state changes, so what the player hears
 /// and does can be read back from a run without a sound device. It runs before the look, which then
 /// sees the placement in the same frame and faces the view the way the body was turned.
@@ -19,6 +20,10 @@ public sealed class DevTeleport : Component
     public Key WaterKey = Key.F5;
     public Key LadderKey = Key.F6;
     public Key DropKey = Key.F7;
+    public Key BoundaryKey = Key.F8;
+
+    /// <summary>How far from the middle the boundary fence runs, metres; the boundary key puts the player a few metres inside it.</summary>
+    public float boundaryLine = 148.5f;
 
     /// <summary>Metres above the ground the drop key lifts the player: enough for a fall that hurts.</summary>
     public float dropHeight = 9f;
@@ -44,7 +49,17 @@ public sealed class DevTeleport : Component
         if (Input.KeyPressed(WaterKey)) ToWater();
         if (Input.KeyPressed(LadderKey)) ToLadder();
         if (Input.KeyPressed(DropKey)) Place(playerObj!.Transform.Position + new Vector3(0f, dropHeight, 0f), Conventions.YawOf(playerObj.Transform.Forward), "high above the ground");
+        if (Input.KeyPressed(BoundaryKey)) ToBoundary();
         Trace();
+    }
+
+    private void ToBoundary()
+    {
+        var x = playerObj!.Transform.Position.X;
+        var z = boundaryLine - 6f;
+        var ground = Runtime.Physics.TryGetGroundHeight(x, z, out var h) ? h : playerObj.Transform.Position.Y;
+        // Facing out, across the fence (the far side is +z, which is behind the forward axis).
+        Place(new Vector3(x, ground + 1.2f, z), 180f, "a few metres inside the boundary, facing out");
     }
 
     private SceneObject? ShownEnvironment()
@@ -90,13 +105,15 @@ public sealed class DevTeleport : Component
     private void Place(Vector3 position, float yawDegrees, string where)
     {
         var p = playerObj!;
+        var from = p.Transform.Position;
         p.Transform.SetPositionAndRotation(position, Conventions.Look(yawDegrees, 0f));
         if (p.Get<PhysicsBody>() is { } body) body.Velocity = Vector3.Zero;
-        Log.Info($"Developer key: the player is {where} ({position.X:0.0}, {position.Y:0.0}, {position.Z:0.0})");
+        Log.Info($"Developer key: the player is {where} ({position.X:0.0}, {position.Y:0.0}, {position.Z:0.0}), from ({from.X:0.0}, {from.Y:0.0}, {from.Z:0.0})");
     }
 
     private void Trace()
     {
+        _steps ??= _walker!.FootstepsComponent;
         var clip = _steps?.footStepClip?.Name ?? "";
         if (clip != _lastClip)
         {

@@ -196,6 +196,37 @@ public class LevelEnvironmentTests
         Assert.InRange(p.Z, platform.Min.Z, platform.Max.Z);
     }
 
+    /// <summary>Running at the boundary on any side stops the player inside it, short of the fence's rails.</summary>
+    [Theory]
+    [MemberData(nameof(Environments))]
+    public void Running_at_the_boundary_stops_the_player_short_of_the_fence(int k)
+    {
+        var s = new LevelScene(environment: k);
+        s.StartHunt();
+        var body = s.Runtime.FindComponent<FPSRigidBodyWalker>()!.Owner;
+        var fence = Quarry.Content.Environments.SiteBuilder.FenceLine;
+        var furthest = float.MinValue;
+        foreach (var (x, z, yaw) in new[] { (0f, 1f, 180f), (0f, -1f, 0f), (1f, 0f, 90f), (-1f, 0f, -90f) })
+        {
+            var at = new Vector2(x, z) * (fence - 8f) + new Vector2(z, x) * 20f;
+            Assert.True(s.Runtime.Physics.TryGetGroundHeight(at.X, at.Y, out var ground));
+            body.Transform.SetPositionAndRotation(new Vector3(at.X, ground + 1.3f, at.Y), Conventions.Look(yaw, 0f));
+            s.Step(5);
+            s.Runtime.Input.Force(ControlNames.Forward, true);
+            s.Runtime.Input.Force(ControlNames.Sprint, true);
+            s.StepSeconds(5);
+            s.Runtime.Input.Unforce(ControlNames.Forward);
+            s.Runtime.Input.Unforce(ControlNames.Sprint);
+            s.Step(5);
+            var p = body.Transform.Position;
+            var out_ = MathF.Abs(x) * p.X * MathF.Sign(x) + MathF.Abs(z) * p.Z * MathF.Sign(z);
+            // A steep rise may stop the run first; nothing lets it through.
+            Assert.True(out_ < fence - 0.55f, $"the body reached {out_:0.00} m out, into the fence at {fence} m");
+            furthest = MathF.Max(furthest, out_);
+        }
+        Assert.True(furthest > fence - 3f, "no run reached the boundary");
+    }
+
     [Theory]
     [MemberData(nameof(Environments))]
     public void Footsteps_hear_the_paint_layers_of_the_shown_environment(int k)

@@ -456,7 +456,9 @@ internal sealed class SiteBuilder
             }
         }
         const float thickness = 0.6f, height = 120f;
-        var wallAt = f + 0.35f + thickness * 0.5f;
+        // The walls stand just inside the fence, so a body pressed against them stops short of the rails
+        // instead of standing in them.
+        var wallAt = f - 0.3f + thickness * 0.5f;
         (string Name, Vector3 At, Vector3 Size)[] walls =
         {
             ("Boundary Wall South", new Vector3(0, 0, -wallAt), new Vector3(2 * wallAt + thickness, height, thickness)),
