@@ -9,7 +9,7 @@ namespace Quarry.Player;
 /// Developer keys for trying the hunter's movement where it matters, without walking there (only with
 /// --dev): one key puts the player above the shown environment's water, one at the foot of its
 /// stand's ladder, one lifts the player high above where they stand to try a fall, one puts them
-/// a few metres inside the boundary facing out. It also writes a log
+/// a few metres inside the boundary facing out, and one logs where the player is and looks. It also writes a log
 /// line whenever the footstep clip or the water and climbing state changes, so what the player hears
 /// and does can be read back from a run without a sound device. It runs before the look, which then
 /// sees the placement in the same frame and faces the view the way the body was turned.
@@ -21,6 +21,7 @@ public sealed class DevTeleport : Component
     public Key LadderKey = Key.F6;
     public Key DropKey = Key.F7;
     public Key BoundaryKey = Key.F8;
+    public Key WhereKey = Key.F9;
 
     /// <summary>How far from the middle the boundary fence runs, metres; the boundary key puts the player a few metres inside it.</summary>
     public float boundaryLine = 148.5f;
@@ -50,7 +51,15 @@ public sealed class DevTeleport : Component
         if (Input.KeyPressed(LadderKey)) ToLadder();
         if (Input.KeyPressed(DropKey)) Place(playerObj!.Transform.Position + new Vector3(0f, dropHeight, 0f), Conventions.YawOf(playerObj.Transform.Forward), "high above the ground");
         if (Input.KeyPressed(BoundaryKey)) ToBoundary();
+        if (Input.KeyPressed(WhereKey)) LogWhere();
         Trace();
+    }
+
+    private void LogWhere()
+    {
+        var p = playerObj!.Transform.Position;
+        var view = Runtime.Rendering.MainCamera?.Transform.Forward ?? playerObj.Transform.Forward;
+        Log.Info($"Developer key: the player is at ({p.X:0.0}, {p.Y:0.0}, {p.Z:0.0}) looking {Conventions.YawOf(view):0.0} degrees right of north, {-Conventions.PitchOf(view):0.0} up, health {_walker!.FPSPlayerComponent?.hitPoints:0}, {1.0 / Time.SmoothDeltaTime:0} frames a second");
     }
 
     private void ToBoundary()
@@ -114,7 +123,8 @@ public sealed class DevTeleport : Component
     private void Trace()
     {
         _steps ??= _walker!.FootstepsComponent;
-        var clip = _steps?.footStepClip?.Name ?? "";
+        // What the step player last played: a surface step, or a water, ladder or crawling sound.
+        var clip = _steps?.aSource?.Clip?.Name ?? "";
         if (clip != _lastClip)
         {
             Log.Info($"Footstep clip: {clip} (surface {(_steps!.onTerrain ? "terrain layer " + _steps.terrainIndex : _steps.materialType)})");
