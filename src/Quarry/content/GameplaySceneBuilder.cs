@@ -176,7 +176,11 @@ public static class GameplaySceneBuilder
         level.Enemytextfield = hud.Enemytextfield;
         level.GameOverText = [complete.Text, failed.Text];
 
-        if (devKeys) levelObject.Add<DevKeys>();
+        if (devKeys)
+        {
+            levelObject.Add<DevKeys>();
+            levelObject.Add<Player.DevTeleport>(t => t.playerObj = hunter.Player);
+        }
         levelObject.Add<FocusPause>();
     }
 
@@ -195,7 +199,7 @@ public static class GameplaySceneBuilder
         foreach (var water in root.Children)
             if (water.FindChild("Water Volume") is { } volume)
             {
-                PlayerPrefab.Movement.MakeWater(volume, water.Transform);
+                PlayerPrefab.Movement.MakeWater(volume, water.FindChild("Water Surface")?.Transform, water.FindChild("Water Underside")?.Transform);
                 waters++;
             }
         if (waters == 0) rt.Log.Warning($"{site.Name} has no \"Water Volume\": nobody can swim there");

@@ -49,9 +49,11 @@ public static partial class PlayerPrefab
         /// <summary>
         /// Makes <paramref name="volume"/> (an object with a trigger BoxCollider whose top is the surface) a
         /// body of water the player wades and swims in: tag "Water", layer 18, a WaterZone with the
-        /// under-water fog, light and sound. <paramref name="surface"/> is the surface drawn from above.
+        /// under-water fog, light and sound. <paramref name="surface"/> is the surface drawn from above,
+        /// hidden while the view is under water, and <paramref name="underside"/> the one drawn from below,
+        /// shown only then; neither may be the volume or hold it.
         /// </summary>
-        public static WaterZone MakeWater(SceneObject volume, Transform? surface = null)
+        public static WaterZone MakeWater(SceneObject volume, Transform? surface = null, Transform? underside = null)
         {
             volume.Tag = "Water";
             volume.Layer = WaterLayer;
@@ -59,6 +61,7 @@ public static partial class PlayerPrefab
             {
                 w.underwaterSound = PlayerSounds.All.Underwater;
                 w.waterPlaneTop = surface;
+                w.waterPlane = underside;
                 w.rippleEmitDelay = 0.5f;              // seconds between ripples round a player standing still
                 w.underwaterFogEnabled = true;
                 w.underwaterFogMode = Engine.Rendering.FogMode.Linear;

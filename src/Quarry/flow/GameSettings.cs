@@ -80,6 +80,9 @@ public sealed class GameSettings
     public static GameSettings For(Runtime runtime) =>
         All.GetValue(runtime, static r => Create(r, SettingsFile.InMemory(r.Log)));
 
+    /// <summary>The runtime's settings if the game has them yet, without making any.</summary>
+    public static GameSettings? Existing(Runtime runtime) => All.TryGetValue(runtime, out var s) ? s : null;
+
     /// <summary>
     /// Reads the settings from <paramref name="file"/> and puts them into effect. Called once the
     /// game's controls are defined: their bindings at that moment are the defaults that "reset" restores.

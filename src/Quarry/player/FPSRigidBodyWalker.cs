@@ -368,6 +368,9 @@ public sealed class FPSRigidBodyWalker : Component
 
     private float LookPitch => MouseLookComponent?.inputY ?? 0f;
 
+    private Vector3 _turnPosition;
+    private bool _turnSeen;
+
     /// <summary>A direction in the body's frame given as (right, up, forward).</summary>
     private Vector3 BodyDirection(float right, float forward) => Transform.TransformDirection(Conventions.Offset(right, 0f, forward));
 
@@ -377,6 +380,17 @@ public sealed class FPSRigidBodyWalker : Component
     private void TurnToView()
     {
         if (CameraObj is null) return;
+        // A body put somewhere (a start pose, a teleport) since the last step faces the way it was put:
+        // the view takes its yaw instead of the body being turned back to the old view.
+        var at = Transform.Position;
+        var placed = _turnSeen && Vector3.DistanceSquared(at, _turnPosition) > SmoothMouseLook.PlacementDistance * SmoothMouseLook.PlacementDistance;
+        _turnPosition = at;
+        _turnSeen = true;
+        if (placed && MouseLookComponent is { } look)
+        {
+            look.TakeBodyYaw();
+            return;
+        }
         var yaw = EulerAngles.FromQuaternion(CameraObj.Transform.Rotation).Y;
         var turn = EulerAngles.ToQuaternion(new Vector3(0f, yaw, 0f));
         if (MathF.Abs(Quaternion.Dot(Transform.Rotation, turn)) < 0.9999999f) Transform.Rotation = turn;

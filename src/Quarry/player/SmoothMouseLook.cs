@@ -43,6 +43,11 @@ public sealed class SmoothMouseLook : Component
     private Vector3 _lastPlayerPosition;
     private bool _seenPlayer;
 
+    // The player's look settings scale the designer's values; these are the designer's, kept to scale from.
+    private float _designSensitivity = float.NaN;
+    private bool _designInvert;
+    private int _settingsVersion = -1;
+
     protected override void OnFirstFrame()
     {
         myTransform = Transform;
@@ -55,12 +60,16 @@ public sealed class SmoothMouseLook : Component
         }
         if (Get<PhysicsBody>() is { } body) body.FrozenRotation = RotationAxes.All;
         sensitivityAmt = sensitivity;
+        ApplySettings();
         // The rig's starting direction goes into the angles themselves, so rotationX is always the view's
-        // yaw from forward (the third-person orbit and the start poses read it that way).
+        // yaw from forward (the third-person orbit and the start poses read it that way). The yaw is the
+        // body's: a level that put the body at its start pose before this frame turned the body, not the rig.
         var forward = Transform.Forward;
         originalRotation = Quaternion.Identity;
-        rotationX = Conventions.YawOf(forward);
+        rotationX = Conventions.YawOf(playerObj.Alive() ? playerObj!.Transform.Forward : forward);
         rotationY = -Conventions.PitchOf(forward);
+        if (playerObj.Alive()) _lastPlayerPosition = playerObj!.Transform.Position;
+        _seenPlayer = playerObj.Alive();
         if (UiOwnsPointer) return;
         Input.Cursor.Locked = true;
         Input.Cursor.Visible = false;
@@ -87,6 +96,7 @@ public sealed class SmoothMouseLook : Component
             cursor.Visible = false;
         }
         NoticePlacement();
+        ApplySettings();
 
         var oldYaw = rotationX + recoilX;
         var input = InputComponent.Alive() ? InputComponent : null;
@@ -138,6 +148,27 @@ public sealed class SmoothMouseLook : Component
     }
 
     /// <summary>
+    /// Puts the player's look sensitivity and invert-Y setting into effect whenever they change: the
+    /// sensitivity multiplies the designer's (and a zoomed weapon's reduced share of it), the invert flips
+    /// the designer's choice.
+    /// </summary>
+    private void ApplySettings()
+    {
+        var settings = Flow.GameSettings.Existing(Runtime);
+        if (settings is null || settings.Version == _settingsVersion) return;
+        _settingsVersion = settings.Version;
+        if (float.IsNaN(_designSensitivity))
+        {
+            _designSensitivity = sensitivity;
+            _designInvert = invertVerticalLook;
+        }
+        var scaled = _designSensitivity * settings.MouseSensitivity;
+        sensitivityAmt = sensitivity != 0f ? sensitivityAmt / sensitivity * scaled : scaled;
+        sensitivity = scaled;
+        invertVerticalLook = _designInvert != settings.InvertY;
+    }
+
+    /// <summary>
     /// Share of the way to the target for one frame: <paramref name="smoothSpeed"/> per 1/60 s of real
     /// time, compounded, so the view trails the input by the same time at 30, 60 or 240 frames a second
     /// and never swings past the target on a slow frame.
@@ -162,16 +193,31 @@ public sealed class SmoothMouseLook : Component
     {
         if (!playerObj.Alive()) return;
         var p = playerObj!.Transform.Position;
-        if (_seenPlayer && Vector3.DistanceSquared(p, _lastPlayerPosition) > PlacementDistance * PlacementDistance)
-        {
-            var baseYaw = Conventions.YawOf(Vector3.Transform(-Vector3.UnitZ, originalRotation));
-            rotationX = Angles.Wrap180(Conventions.YawOf(playerObj.Transform.Forward) - baseYaw);
-            recoilX = 0f;
-            playerMovedTime = (float)Time.Now;
-            var cc = GetInChildren<CameraControl>(includeInactive: true);
-            if (cc is not null) cc.movingTime = (float)Time.Now;
-        }
+        if (_seenPlayer && Vector3.DistanceSquared(p, _lastPlayerPosition) > PlacementDistance * PlacementDistance) TakeBodyYaw();
         _lastPlayerPosition = p;
         _seenPlayer = true;
+    }
+
+    /// <summary>
+    /// The player's body was placed: the view turns at once to the way the body faces, keeping its
+    /// pitch, and the camera follows without smoothing for a moment. The movement calls this when it
+    /// finds the body moved before the view noticed, so the body is not turned back to the old view.
+    /// </summary>
+    public void TakeBodyYaw()
+    {
+        if (!playerObj.Alive()) return;
+        var body = playerObj!.Transform;
+        var baseYaw = Conventions.YawOf(Vector3.Transform(-Vector3.UnitZ, originalRotation));
+        rotationX = Angles.Wrap180(Conventions.YawOf(body.Forward) - baseYaw);
+        recoilX = 0f;
+        playerMovedTime = (float)Time.Now;
+        var cc = GetInChildren<CameraControl>(includeInactive: true);
+        if (cc is not null) cc.movingTime = (float)Time.Now;
+        _lastPlayerPosition = body.Position;
+        _seenPlayer = true;
+        if (thirdPerson) return;
+        var turned = originalRotation * Conventions.AngleAxis(rotationX + recoilX, Vector3.UnitY) * Conventions.AngleAxis(rotationY + recoilY, -Vector3.UnitX);
+        var forward = Vector3.Transform(-Vector3.UnitZ, turned);
+        Transform.Rotation = Conventions.Look(Conventions.YawOf(forward), Conventions.PitchOf(forward));
     }
 }

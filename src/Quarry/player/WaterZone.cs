@@ -125,6 +125,10 @@ public sealed class WaterZone : Component
         SunlightObj ??= FirstSun();
         if (SunlightObj is not null) origSunightColor = SunlightObj.Color;
 
+        // A surface that is the volume's own object, or holds it, would switch the water off with it when
+        // hidden: the player would be left swimming in the air, and the surface gone for good.
+        waterPlane = Hideable(waterPlane, nameof(waterPlane));
+        waterPlaneTop = Hideable(waterPlaneTop, nameof(waterPlaneTop));
         if (waterPlane is not null)
         {
             underwaterYpos = waterPlane.Position.Y;
@@ -144,6 +148,13 @@ public sealed class WaterZone : Component
             walker.canWaterJump = true;
         }
         if (frames.Length > 0 && fps > 0f) CallRepeating(nameof(NextFrame), 1f / fps, 1f / fps);
+    }
+
+    private Transform? Hideable(Transform? plane, string field)
+    {
+        if (plane is null || !Owner.IsChildOf(plane.Owner)) return plane;
+        Log.Warning($"<color=red>{Owner.Name}: {field} holds the water volume</color>; it is left shown, never hidden");
+        return null;
     }
 
     private Light? FirstSun()

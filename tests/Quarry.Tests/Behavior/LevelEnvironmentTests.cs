@@ -63,6 +63,29 @@ public class LevelEnvironmentTests
         Assert.Contains(s.Log, l => l.Contains("There is no environment 9", StringComparison.Ordinal));
     }
 
+    /// <summary>
+    /// The hunt begins looking the way the start pose looks (at its open view), not the way the player
+    /// was built facing: the level turns the body to the pose before the view has its first frame.
+    /// </summary>
+    [Theory]
+    [InlineData(0, 2)]
+    [InlineData(1, 1)]
+    [InlineData(2, 3)]
+    [InlineData(3, 2)]
+    public void The_hunt_begins_facing_the_way_the_start_pose_looks(int k, int start)
+    {
+        var s = new LevelScene(environment: k, start: start);
+        s.StartHunt();
+        s.Step(10);
+        var pose = s.Level.playerpos[start + 1].Transform.Forward;
+        var built = s.Level.playerpos[1].Transform.Forward;
+        Assert.True(MathF.Abs(Angles.Difference(Conventions.YawOf(built), Conventions.YawOf(pose))) > 20f, "pick a start that faces another way than the first");
+        var body = s.Runtime.FindComponent<FPSRigidBodyWalker>()!.Transform.Forward;
+        var view = s.Runtime.FindComponent<SmoothMouseLook>()!.Transform.Forward;
+        Assert.Equal(Conventions.YawOf(pose), Conventions.YawOf(body), 1);
+        Assert.Equal(Conventions.YawOf(pose), Conventions.YawOf(view), 1);
+    }
+
     [Theory]
     [MemberData(nameof(Environments))]
     public void The_player_swims_in_the_deepest_water_and_climbs_the_stand(int k)
@@ -98,6 +121,110 @@ public class LevelEnvironmentTests
         body.Transform.Position = ladder.Transform.Position;
         s.Step(5);
         Assert.True(walker.climbing, "not climbing inside the ladder");
+    }
+
+    [Theory]
+    [MemberData(nameof(Environments))]
+    public void Under_the_surface_the_water_stays_and_shows_its_underside_and_swimming_up_ends_at_the_surface(int k)
+    {
+        var s = new LevelScene(environment: k);
+        s.StartHunt();
+        var root = s.Level.Environments[k];
+        var walker = s.Runtime.FindComponent<FPSRigidBodyWalker>()!;
+        var camera = s.Runtime.FindComponent<CameraControl>()!;
+        var body = walker.Owner;
+        var volume = root.FindDescendant("Water Volume")!;
+        var water = volume.Transform.Parent!.Owner;
+        var top = water.FindChild("Water Surface")!;
+        var under = water.FindChild("Water Underside")!;
+        var surface = water.Transform.Position.Y;
+        var deepest = Deepest(s.Runtime, volume.Transform.Position, volume.Get<BoxCollider>()!.Size);
+
+        // Head and shoulders under: the view goes under water, and the water itself stays.
+        body.Transform.Position = new Vector3(deepest.X, MathF.Max(deepest.Y + 1.05f, surface - 1.3f), deepest.Z);
+        s.Step(30);
+        Assert.True(camera.viewUnderwater, "the view did not go under");
+        Assert.True(volume.ActiveInHierarchy, "the water volume went away with the surface");
+        Assert.True(under.ActiveInHierarchy, "no underside seen from below");
+        Assert.False(top.ActiveInHierarchy, "the surface seen from above is still drawn under water");
+        Assert.True(walker.holdingBreath);
+
+        // Swimming up stops at the surface: out of breath-holding, the view above and the scene's fog back.
+        s.Runtime.Input.Force(ControlNames.Jump, true);
+        s.StepSeconds(4);
+        s.Runtime.Input.Unforce(ControlNames.Jump);
+        s.Step(10);
+        Assert.True(walker.swimming, "no longer swimming after coming up");
+        Assert.False(walker.holdingBreath);
+        Assert.InRange(body.Transform.Position.Y, surface - 1.5f, surface + 0.5f);
+        Assert.False(camera.viewUnderwater);
+        Assert.True(top.ActiveInHierarchy);
+        Assert.False(under.ActiveInHierarchy);
+    }
+
+    /// <summary>
+    /// Walking up the stand's ladder looking up ends standing on its platform: the climber is held at the
+    /// ladder (not walking through it into the space under the stand) and fits through the railing's gap.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Environments))]
+    public void Climbing_the_stands_ladder_ends_standing_on_its_platform(int k)
+    {
+        var s = new LevelScene(environment: k);
+        s.StartHunt();
+        var walker = s.Runtime.FindComponent<FPSRigidBodyWalker>()!;
+        var look = s.Runtime.FindComponent<SmoothMouseLook>()!;
+        var body = walker.Owner;
+        var stand = s.Level.Environments[k].FindDescendant("Hunting Stand")!;
+        var platform = stand.FindChild("Stand Platform")!.Get<BoxCollider>()!.WorldBounds;
+        var foot = stand.FindChild("Ledge Rearm")!.Transform.Position;
+        var toStand = stand.Transform.Position - foot;
+        toStand.Y = 0f;
+        body.Transform.SetPositionAndRotation(foot + new Vector3(0f, 0.2f, 0f), Conventions.Look(Conventions.YawOf(toStand), 0f));
+        s.Step(30);
+        look.rotationY = 30f;
+        s.Runtime.Input.Force(ControlNames.Forward, true);
+        s.StepSeconds(4);
+        s.Runtime.Input.Unforce(ControlNames.Forward);
+        s.Step(30);
+
+        var p = body.Transform.Position;
+        var feet = p.Y - PlayerPrefab.BodyAboveFeet;
+        Assert.False(walker.climbing);
+        Assert.InRange(feet, platform.Max.Y - 0.15f, platform.Max.Y + 0.3f);
+        Assert.InRange(p.X, platform.Min.X, platform.Max.X);
+        Assert.InRange(p.Z, platform.Min.Z, platform.Max.Z);
+    }
+
+    /// <summary>Running at the boundary on any side stops the player inside it, short of the fence's rails.</summary>
+    [Theory]
+    [MemberData(nameof(Environments))]
+    public void Running_at_the_boundary_stops_the_player_short_of_the_fence(int k)
+    {
+        var s = new LevelScene(environment: k);
+        s.StartHunt();
+        var body = s.Runtime.FindComponent<FPSRigidBodyWalker>()!.Owner;
+        var fence = Quarry.Content.Environments.SiteBuilder.FenceLine;
+        var furthest = float.MinValue;
+        foreach (var (x, z, yaw) in new[] { (0f, 1f, 180f), (0f, -1f, 0f), (1f, 0f, 90f), (-1f, 0f, -90f) })
+        {
+            var at = new Vector2(x, z) * (fence - 8f) + new Vector2(z, x) * 20f;
+            Assert.True(s.Runtime.Physics.TryGetGroundHeight(at.X, at.Y, out var ground));
+            body.Transform.SetPositionAndRotation(new Vector3(at.X, ground + 1.3f, at.Y), Conventions.Look(yaw, 0f));
+            s.Step(5);
+            s.Runtime.Input.Force(ControlNames.Forward, true);
+            s.Runtime.Input.Force(ControlNames.Sprint, true);
+            s.StepSeconds(5);
+            s.Runtime.Input.Unforce(ControlNames.Forward);
+            s.Runtime.Input.Unforce(ControlNames.Sprint);
+            s.Step(5);
+            var p = body.Transform.Position;
+            var out_ = MathF.Abs(x) * p.X * MathF.Sign(x) + MathF.Abs(z) * p.Z * MathF.Sign(z);
+            // A steep rise may stop the run first; nothing lets it through.
+            Assert.True(out_ < fence - 0.55f, $"the body reached {out_:0.00} m out, into the fence at {fence} m");
+            furthest = MathF.Max(furthest, out_);
+        }
+        Assert.True(furthest > fence - 3f, "no run reached the boundary");
     }
 
     [Theory]

@@ -18,6 +18,8 @@ public static class AutumnOrchard
     private static readonly Vector2 PondCentre = new(70f, -70f);
     private const float PondRadius = 16f;
     private const float PondLevel = 1.2f;
+    // Deep enough in the middle for a swimmer to duck the head under; the shallows round it are for wading.
+    private const float PondDepth = 2.8f;
 
     /// <summary>An orchard block: its centre, its turn, and how many rows and trees per row at what spacing.</summary>
     private readonly record struct Block(string Name, Vector2 Centre, float YawDegrees, int Rows, int PerRow, float RowGap, float TreeGap);
@@ -36,7 +38,7 @@ public static class AutumnOrchard
         var h = 3f + 3.2f * Land.Fractal(x / 170f, z / 170f, 4) + 0.7f * Land.Fractal(x / 45f, z / 45f, 3);
         var d = Vector2.Distance(new Vector2(x, z), PondCentre);
         var pond = SiteBuilder.Smooth(PondRadius + 12f, PondRadius - 6f, d);
-        h += (PondLevel - 1.6f - h) * pond;
+        h += (PondLevel - PondDepth - h) * pond;
         h += SiteBuilder.Rim(x, z, 130f, 205f) * (18f + 9f * Land.Fractal(x / 55f, z / 55f, 3));
         return h;
     }
@@ -90,7 +92,7 @@ public static class AutumnOrchard
         site.Pad(campAt, 7f);
         site.Pad(standAt, 3f);
         site.Terrain(Height, IsPond, Paint(), grainSeed: 8);
-        site.Water("Pond", PondCentre, new Vector2(2f * (PondRadius + 14f), 2f * (PondRadius + 14f)), PondLevel, depth: 2.5f,
+        site.Water("Pond", PondCentre, new Vector2(2f * (PondRadius + 14f), 2f * (PondRadius + 14f)), PondLevel, depth: PondDepth + 0.6f,
             new Vector4(0.20f, 0.30f, 0.30f, 0.8f));
 
         // Orchard rows first: the starts look down their aisles, so the sight lines must not clear them.

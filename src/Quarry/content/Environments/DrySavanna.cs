@@ -18,6 +18,8 @@ public static class DrySavanna
     private static readonly Vector2 WaterholeCentre = new(34f, -44f);
     private const float WaterholeRadius = 11f;
     private const float WaterholeLevel = -0.6f;
+    // Deep enough in the middle for a swimmer to duck the head under; the muddy edge is for wading.
+    private const float WaterholeDepth = 2.7f;
 
     /// <summary>The granite outcrops: where each stands, how wide its pile is, how many blocks.</summary>
     private static readonly (Vector2 Centre, float Radius, int Blocks)[] Outcrops =
@@ -38,7 +40,7 @@ public static class DrySavanna
         var river = SiteBuilder.Smooth(9f, 3f, MathF.Abs(x - RiverX(z)));
         h -= 1.6f * river;
         var hole = SiteBuilder.Smooth(WaterholeRadius + 8f, WaterholeRadius - 5f, Vector2.Distance(new Vector2(x, z), WaterholeCentre));
-        h += (WaterholeLevel - 1.4f - h) * hole;
+        h += (WaterholeLevel - WaterholeDepth - h) * hole;
         foreach (var (c, r, _) in Outcrops)
             h += 2.5f * SiteBuilder.Smooth(r + 10f, r * 0.3f, Vector2.Distance(new Vector2(x, z), c));
         // Flat-topped hills on the horizon: a terraced rise.
@@ -81,7 +83,7 @@ public static class DrySavanna
         site.Pad(campAt, 7f);
         site.Pad(standAt, 3f);
         site.Terrain(Height, IsWaterhole, Paint(), grainSeed: 10);
-        site.Water("Waterhole", WaterholeCentre, new Vector2(2f * (WaterholeRadius + 8f), 2f * (WaterholeRadius + 8f)), WaterholeLevel, depth: 1.6f,
+        site.Water("Waterhole", WaterholeCentre, new Vector2(2f * (WaterholeRadius + 8f), 2f * (WaterholeRadius + 8f)), WaterholeLevel, depth: WaterholeDepth + 0.5f,
             new Vector4(0.36f, 0.32f, 0.22f, 0.85f));
 
         site.Start(new Vector2(-70f, -75f), new Vector2(-18f, 18f));

@@ -575,6 +575,7 @@ public static class EnvironmentPrefabs
         var ladderFoot = 1.3f;                                 // m, ladder foot out from the back edge
         var ladderWidth = 0.55f;                               // m, between the ladder's rails
         var rungStep = 0.3f;                                   // m between rungs
+        var ladderGap = 1.3f;                                  // m, opening in the back railing: wider than the climber
         var timber = new Color32(124, 92, 62, 255);            // posts and frame
         var boards = new Color32(146, 110, 74, 255);           // floor and railing boards
         var roofColor = new Color32(82, 70, 58, 255);          // roof boards
@@ -621,7 +622,7 @@ public static class EnvironmentPrefabs
         Part("Stand Railing Front", "Wood", new Vector3(0, railY + 0.15f, -half), new Vector3(floorSize, railHeight * 0.7f, 0.05f), boards);
         Part("Stand Railing Left", "Wood", new Vector3(-half, railY + 0.15f, 0), new Vector3(0.05f, railHeight * 0.7f, floorSize), boards);
         Part("Stand Railing Right", "Wood", new Vector3(half, railY + 0.15f, 0), new Vector3(0.05f, railHeight * 0.7f, floorSize), boards);
-        var backPiece = (floorSize - ladderWidth - 0.2f) * 0.5f;
+        var backPiece = (floorSize - ladderGap) * 0.5f;
         Part("Stand Railing Back Left", "Wood", new Vector3(-half + backPiece * 0.5f, railY + 0.15f, half), new Vector3(backPiece, railHeight * 0.7f, 0.05f), boards);
         Part("Stand Railing Back Right", "Wood", new Vector3(half - backPiece * 0.5f, railY + 0.15f, half), new Vector3(backPiece, railHeight * 0.7f, 0.05f), boards);
         // Roof sloping down to the back.
@@ -641,6 +642,16 @@ public static class EnvironmentPrefabs
             var t = y / rise.Y;
             Part(null, "Wood", bottom + rise * t, new Vector3(ladderWidth, 0.05f, 0.06f), timber, solid: false, tilt: lean);
         }
+        // Something to climb against: a board just behind the rungs, up to the platform's edge, so the
+        // climber is held at the ladder instead of walking through it into the space under the stand.
+        var backing = rt.Create("Ladder Backing", stand);
+        backing.Tag = "Wood";
+        var up = Vector3.Normalize(rise);
+        var behind = Vector3.Normalize(Vector3.Cross(up, Vector3.UnitX));  // away from the climber, toward the stand
+        var backingLength = length * (floorHeight - 0.05f) / rise.Y;
+        backing.Transform.LocalPosition = bottom + up * (backingLength * 0.5f) + behind * 0.12f;
+        backing.Transform.LocalRotation = lean;
+        backing.Add<BoxCollider>(b => b.Size = new Vector3(ladderWidth + 0.1f, backingLength, 0.08f));
         var ladder = rt.Create("Ladder", stand);
         ladder.Tag = "Wood";
         ladder.Transform.LocalPosition = (top + bottom) * 0.5f + new Vector3(0, 0.3f, 0.1f);
@@ -648,7 +659,7 @@ public static class EnvironmentPrefabs
         ladder.Add<BoxCollider>(b => { b.IsTrigger = true; b.Size = new Vector3(ladderWidth + 0.4f, length + 0.4f, 0.9f); });
         var ledge = rt.Create("Ledge Climb", stand);
         ledge.Transform.LocalPosition = new Vector3(0, floorHeight + 0.4f, half - 0.1f);
-        ledge.Add<BoxCollider>(b => { b.IsTrigger = true; b.Size = new Vector3(ladderWidth + 0.2f, 0.8f, 0.6f); });
+        ledge.Add<BoxCollider>(b => { b.IsTrigger = true; b.Size = new Vector3(ladderGap, 0.8f, 0.6f); });
         // A ledge pulls up once; stepping off the foot of the ladder arms it for the next climb.
         var rearm = rt.Create("Ledge Rearm", stand);
         rearm.Transform.LocalPosition = bottom + new Vector3(0, 0.9f, 0.5f);

@@ -386,8 +386,10 @@ internal sealed class SiteBuilder
     // ---- water -----------------------------------------------------------------------------
 
     /// <summary>
-    /// A water surface (layer 18, tagged "Water") at <paramref name="level"/>, sized to cover the pond, with
-    /// a trigger volume underneath named "Water Volume" for swimming and splashes.
+    /// A body of water (layer 18, tagged "Water") at <paramref name="level"/>, sized to cover the pond: the
+    /// surface seen from above ("Water Surface"), the surface seen from below ("Water Underside", shown
+    /// only while the view is under water) and a trigger volume underneath ("Water Volume") for swimming
+    /// and splashes. The two surfaces are children of their own, so hiding one never hides the volume.
     /// </summary>
     public SceneObject Water(string name, Vector2 centre, Vector2 size, float level, float depth, Vector4 color)
     {
@@ -396,7 +398,22 @@ internal sealed class SiteBuilder
         o.Layer = 18;
         o.Tag = "Water";
         o.Transform.Position = new Vector3(centre.X, level, centre.Y);
-        o.Add<WaterSurface>(w => { w.Size = size; w.Divisions = 14; w.Color = color; w.ColorVariation = 0.1f; });
+        var top = Rt.Create("Water Surface", o);
+        top.Layer = 18;
+        top.Tag = "Water";
+        top.Add<WaterSurface>(w => { w.Size = size; w.Divisions = 14; w.Color = color; w.ColorVariation = 0.1f; });
+        // From below, the surface is a pale, nearly opaque ceiling: the light coming through it, not the sky.
+        var under = Rt.Create("Water Underside", o);
+        under.Layer = 18;
+        under.Tag = "Water";
+        under.Add<WaterSurface>(w =>
+        {
+            w.Size = size;
+            w.Divisions = 14;
+            w.Color = new Vector4(0.42f + color.X * 0.3f, 0.62f + color.Y * 0.2f, 0.66f + color.Z * 0.2f, 0.9f);
+            w.ColorVariation = 0.15f;
+        });
+        under.SetActive(false);
         var volume = Rt.Create("Water Volume", o);
         volume.Layer = 18;
         volume.Tag = "Water";
@@ -439,7 +456,9 @@ internal sealed class SiteBuilder
             }
         }
         const float thickness = 0.6f, height = 120f;
-        var wallAt = f + 0.35f + thickness * 0.5f;
+        // The walls stand just inside the fence, so a body pressed against them stops short of the rails
+        // instead of standing in them.
+        var wallAt = f - 0.3f + thickness * 0.5f;
         (string Name, Vector3 At, Vector3 Size)[] walls =
         {
             ("Boundary Wall South", new Vector3(0, 0, -wallAt), new Vector3(2 * wallAt + thickness, height, thickness)),

@@ -63,6 +63,55 @@ public class MouseLookTests
         Assert.Equal(expectedPitch, Pitch(s), 2);
     }
 
+    /// <summary>The player's look settings reach the view at the start and whenever they are changed.</summary>
+    [Theory]
+    [InlineData(1f, false, 10f, 10f)]
+    [InlineData(2f, false, 20f, 20f)]
+    [InlineData(0.5f, true, 5f, -5f)]
+    public void The_sensitivity_and_invert_settings_turn_the_view(float sensitivity, bool invert, float expectedYaw, float expectedPitch)
+    {
+        var s = new PlayerScene(build: s =>
+        {
+            var settings = Flow.GameSettings.Attach(s.Runtime, Engine.Storage.SettingsFile.InMemory());
+            settings.MouseSensitivity = sensitivity;
+            settings.InvertY = invert;
+            settings.Commit();
+        });
+        s.Step();
+        s.Input.MoveMouse(100, -100); // right and up
+        s.Step();
+        Assert.Equal(expectedYaw, Yaw(s), 2);
+        Assert.Equal(expectedPitch, Pitch(s), 2);
+
+        // Changed in play: back to the designer's values.
+        var live = Flow.GameSettings.Existing(s.Runtime)!;
+        live.MouseSensitivity = 1f;
+        live.InvertY = false;
+        live.Commit();
+        s.Input.MoveMouse(100, -100);
+        s.Step();
+        Assert.Equal(expectedYaw + 10f, Yaw(s), 2);
+        Assert.Equal(expectedPitch + 10f, Pitch(s), 2);
+    }
+
+    /// <summary>
+    /// A body put somewhere else between frames (a teleport, a start pose) keeps the way it was turned:
+    /// the view takes it, keeping its pitch, instead of the movement turning the body back to the old view.
+    /// </summary>
+    [Fact]
+    public void A_placed_body_keeps_its_facing_and_the_view_turns_to_it()
+    {
+        var s = new PlayerScene();
+        s.Step(5);
+        s.Input.MoveMouse(0, -100); // 10 degrees up
+        s.Step();
+        s.Player.Transform.SetPositionAndRotation(s.Player.Transform.Position + new System.Numerics.Vector3(10f, 0f, 0f), Conventions.Look(120f, 0f));
+        s.Step(3);
+        Assert.Equal(120f, Conventions.YawOf(s.Player.Transform.Forward), 1);
+        Assert.Equal(120f, Yaw(s), 1);
+        Assert.Equal(10f, Pitch(s), 1);
+    }
+
     [Fact]
     public void Pitch_stops_at_the_limits_and_yaw_wraps_at_a_full_turn()
     {

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Quarry.Content;
+using Quarry.Engine;
+using Quarry.Engine.Physics;
 using Quarry.Player;
 using Quarry.Tests.Fixtures;
 
@@ -75,5 +78,36 @@ public class MovementFaultTests
         Assert.Equal(-64f, s.Walker.lastStepTime);
         var p = s.Player.Transform.Position;
         Assert.True(float.IsFinite(p.X + p.Y + p.Z));
+    }
+    /// <summary>
+    /// A body of water whose surface drawn from above was the object holding its volume: hiding the
+    /// surface as the view went under switched the volume off too, so the player was never told of
+    /// leaving it, swam up out of the water into the sky while the jump was held, and the water never
+    /// came back. Such a surface is now left shown (with one warning) and the water keeps working.
+    /// </summary>
+    [Fact]
+    public void A_surface_that_holds_the_water_volume_is_never_hidden_with_it()
+    {
+        SceneObject? pond = null;
+        var s = new PlayerScene(build: s =>
+        {
+            s.SoundPool();
+            pond = s.Runtime.Create("Pond");
+            pond.Transform.Position = new Vector3(0f, 5f, 0f);
+            var volume = s.Runtime.Create("Water Volume", pond);
+            volume.Add<BoxCollider>(b => { b.IsTrigger = true; b.Size = new Vector3(12f, 5.5f, 12f); b.Center = new Vector3(0f, -2.75f, 0f); });
+            PlayerPrefab.Movement.MakeWater(volume, surface: pond.Transform);
+        });
+        s.StepSeconds(1);
+        Assert.True(s.Camera.viewUnderwater);
+        Assert.True(pond!.ActiveInHierarchy);
+        Assert.Single(s.Log, l => l.Contains("holds the water volume", StringComparison.Ordinal));
+
+        s.Hold(ControlNames.Jump);
+        s.StepSeconds(4);
+        Assert.True(s.Walker.swimming);
+        Assert.False(s.Walker.belowWater);
+        Assert.InRange(s.Feet, 3.5f, 4.5f);
+        Assert.False(s.Camera.viewUnderwater);
     }
 }
