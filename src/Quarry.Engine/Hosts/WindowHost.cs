@@ -52,11 +52,9 @@ public sealed class WindowHost
         // The game's wish wins once it has one (its settings); else the host's options give the size.
         if (window.Version == 0) window.SetSize(_options.Width, _options.Height);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (window.VSync ? ConfigFlags.VSyncHint : 0));
-        Raylib.InitWindow(window.Width, window.Height, _options.Title);
-        if (!Raylib.IsWindowReady())
+        if (!NativeWindow.TryOpen(window.Width, window.Height, _options.Title, resizable: true, window.VSync, out var why))
         {
-            _runtime.Log.Error("the window could not be opened (no usable OpenGL 3.3 context)");
+            _runtime.Log.Error($"the window could not be opened: {why}");
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (pause), not to closing.
