@@ -63,9 +63,7 @@ public static unsafe class NativeWindow
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         if (WindowHost.DisplayProblem() is { } none) return none;
         if (PinGl() is { } gl) return gl;
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
-        // Without an X display the window library finds its own way (or reports it); nothing to hold.
-        if (string.IsNullOrEmpty(display)) return null;
+        var display = Environment.GetEnvironmentVariable("DISPLAY")!;
         if (HeldDisplays.ContainsKey(display)) return null;
         if (ConnectX11(display, out var connection) is { } refused) return refused;
         if (_glxQueryExtension != null)

@@ -38,11 +38,11 @@ public sealed class WindowHost
     public static string? DisplayProblem()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
-        var x = Environment.GetEnvironmentVariable("DISPLAY");
-        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
-        return string.IsNullOrEmpty(x) && string.IsNullOrEmpty(wayland)
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        // The window library speaks X11 only; a Wayland desktop serves it through XWayland, which sets DISPLAY.
+        return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
             ? "no display found (DISPLAY and WAYLAND_DISPLAY are not set); run inside a desktop session, under xvfb-run, or with --headless"
-            : null;
+            : "no X display (DISPLAY is not set): the window needs X11, which a Wayland desktop offers through XWayland; or run with --headless";
     }
 
     /// <summary>Runs until the window closes, the game quits or the frame limit; returns the process exit code.</summary>
