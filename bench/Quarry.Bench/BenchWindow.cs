@@ -21,11 +21,9 @@ internal static class BenchWindow
             return false;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(0);
-        Raylib.InitWindow(Width, Height, title);
-        if (!Raylib.IsWindowReady())
+        if (!NativeWindow.TryOpen(Width, Height, title, resizable: false, vsync: false, out var refused))
         {
-            Console.WriteLine($"{benchmark}: skipped: no OpenGL 3.3 window");
+            Console.WriteLine($"{benchmark}: skipped: {refused}");
             return false;
         }
         return true;

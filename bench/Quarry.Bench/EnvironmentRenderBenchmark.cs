@@ -40,11 +40,9 @@ public sealed class EnvironmentRenderBenchmark : IBenchmark
             return;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(0);
-        Raylib.InitWindow(Width, Height, "Quarry environment benchmark");
-        if (!Raylib.IsWindowReady())
+        if (!NativeWindow.TryOpen(Width, Height, "Quarry environment benchmark", resizable: false, vsync: false, out var refused))
         {
-            Console.WriteLine("render.env: skipped: no OpenGL 3.3 window");
+            Console.WriteLine($"render.env: skipped: {refused}");
             return;
         }
         try

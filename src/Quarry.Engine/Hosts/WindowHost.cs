@@ -38,11 +38,11 @@ public sealed class WindowHost
     public static string? DisplayProblem()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
-        var x = Environment.GetEnvironmentVariable("DISPLAY");
-        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
-        return string.IsNullOrEmpty(x) && string.IsNullOrEmpty(wayland)
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        // The window library speaks X11 only; a Wayland desktop serves it through XWayland, which sets DISPLAY.
+        return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
             ? "no display found (DISPLAY and WAYLAND_DISPLAY are not set); run inside a desktop session, under xvfb-run, or with --headless"
-            : null;
+            : "no X display (DISPLAY is not set): the window needs X11, which a Wayland desktop offers through XWayland; or run with --headless";
     }
 
     /// <summary>Runs until the window closes, the game quits or the frame limit; returns the process exit code.</summary>
@@ -52,11 +52,9 @@ public sealed class WindowHost
         // The game's wish wins once it has one (its settings); else the host's options give the size.
         if (window.Version == 0) window.SetSize(_options.Width, _options.Height);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (window.VSync ? ConfigFlags.VSyncHint : 0));
-        Raylib.InitWindow(window.Width, window.Height, _options.Title);
-        if (!Raylib.IsWindowReady())
+        if (!NativeWindow.TryOpen(window.Width, window.Height, _options.Title, resizable: true, window.VSync, out var why))
         {
-            _runtime.Log.Error("the window could not be opened (no usable OpenGL 3.3 context)");
+            _runtime.Log.Error($"the window could not be opened: {why}");
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (pause), not to closing.

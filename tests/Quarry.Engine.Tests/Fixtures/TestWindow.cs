@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quarry.Engine.Hosts;
 using Quarry.Engine.Rendering;
 using Quarry.Engine.UI;
 using Raylib_cs;
@@ -51,12 +52,9 @@ public static class TestWindow
 
     public static (Picture Picture, RenderStats Stats) Draw(Runtime runtime, int frames = 1)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(0);
-        Raylib.InitWindow(Width, Height, "Quarry tests");
+        Open();
         try
         {
-            if (!Raylib.IsWindowReady()) throw new InvalidOperationException("no OpenGL 3.3 window could be opened");
             using var renderer = new WorldRenderer();
             Picture? picture = null;
             for (var f = 0; f < frames; f++)
@@ -80,12 +78,9 @@ public static class TestWindow
     /// <summary>Opens the window and hands a fresh renderer to <paramref name="body"/>, which draws with <see cref="Frame"/>.</summary>
     public static void With(Action<WorldRenderer> body)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(0);
-        Raylib.InitWindow(Width, Height, "Quarry tests");
+        Open();
         try
         {
-            if (!Raylib.IsWindowReady()) throw new InvalidOperationException("no OpenGL 3.3 window could be opened");
             using var renderer = new WorldRenderer();
             body(renderer);
         }
@@ -104,6 +99,14 @@ public static class TestWindow
             renderer.Render(runtime, Width, Height);
             Raylib.EndDrawing();
         }
+    }
+
+    /// <summary>Opens the test window; a window the system refuses fails the test with the reason.</summary>
+    public static void Open(string title = "Quarry tests")
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (!NativeWindow.TryOpen(Width, Height, title, resizable: false, vsync: false, out var why))
+            throw new InvalidOperationException($"no test window: {why}");
     }
 
     private static unsafe Picture Grab()

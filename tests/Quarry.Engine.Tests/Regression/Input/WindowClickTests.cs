@@ -43,12 +43,9 @@ public class WindowClickTests
         runtime.Scenes.Register(0, rt => rt.Create("Root"));
         runtime.Scenes.LoadNow(0);
         var title = $"Quarry click test {Environment.ProcessId}";
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(0);
-        Raylib.InitWindow(TestWindow.Width, TestWindow.Height, title);
+        TestWindow.Open(title);
         try
         {
-            Assert.True(Raylib.IsWindowReady());
             ((RaylibInput)runtime.Input.Device).AttachToWindow(runtime.Log);
             Assert.True(GlfwButtonEvents.Installed, string.Join("\n", runtime.Log.Lines));
             Frame(runtime);
