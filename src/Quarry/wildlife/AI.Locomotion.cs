@@ -300,7 +300,8 @@ public sealed partial class AI
                 curWayPoint = route[0];
                 i = 0;
             }
-            var w = curWayPoint.Position + groupOffset;
+            if (RejoinHerd()) i = Math.Max(route.IndexOf(curWayPoint), 0);
+            var w = PatrolPoint(curWayPoint);
             var dw = Vector3.Distance(Transform.Position, w);
 
             if (patrolOnce && i == route.Count - 1)
@@ -326,6 +327,7 @@ public sealed partial class AI
                 }
                 curWayPoint = PickNextWaypoint(curWayPoint, i);
                 if (spawned) walkOnPatrol = true;
+                ReachedWaypoint();
             }
 
             var combat = IdleSenses();
@@ -341,9 +343,11 @@ public sealed partial class AI
                 if (!orderedMove)
                 {
                     if (followPlayer) FollowPlayerStep();
+                    // Grazing at the point it reached, or waiting for its herd: it stands and looks about.
+                    else if (HerdHolds()) Halt();
                     else
                     {
-                        speedAmt = walkOnPatrol ? walkSpeed : runSpeed;
+                        speedAmt = PatrolSpeed();
                         TravelToPoint(w);
                     }
                 }

@@ -115,21 +115,51 @@ public class HuntTests
         var registry = s.Runtime.FindComponent<NPCRegistry>()!;
         var animals = registry.Npcs.Where(n => n.Owner.Name != WildlifeDog.Name).ToList();
         Assert.True(animals.Count > s.Level.levelselected + 1, $"{animals.Count} animals");
-        Assert.All(animals, a => Assert.True(a.spawned));
-        // On the drawn environment's surface, each runs to the route point its spawner sent it to and
-        // guards there: every animal ends up on a point of its route.
-        s.StepSeconds(15);
-        Assert.All(animals, a =>
+        var player = s.Level.playerpos[0].Transform.Position;
+        // Placed where they live, not made by a spawner that would send them to a point to guard; none
+        // starts on top of the hunter.
+        Assert.All(animals, a => Assert.False(a.spawned));
+        Assert.All(animals, a => Assert.True(Vector3.Distance(a.startPosition, player) > 20f, $"{a.Owner.Name} started by the hunter"));
+
+        // Most walk a route in a herd behind a leader on the same route; a few stand watch.
+        var walkers = animals.Where(a => !a.standWatch).ToList();
+        Assert.True(walkers.Count > animals.Count / 2, $"{walkers.Count} of {animals.Count} walk");
+        Assert.Contains(animals, a => a.standWatch);
+        Assert.Contains(walkers, a => a.herdLeader is not null);
+        Assert.All(walkers, a =>
         {
             Assert.NotNull(a.waypointGroup);
-            var nearest = a.waypointGroup!.wayPoints.Min(w => Vector3.Distance(Flat(a.Transform.Position), Flat(w.Position)));
-            Assert.True(nearest < 8f, $"{a.Owner.Name} is {nearest:0.0} m from its route");
+            Assert.NotNull(a.curWayPoint);
+            if (a.herdLeader is { } leader) Assert.Same(leader.waypointGroup, a.waypointGroup);
         });
+
+        // On the drawn environment's surface they walk on from point to point, keeping to their route.
+        s.StepSeconds(60);
         Assert.DoesNotContain(AI.NavmeshWarning, s.Log);
+        Assert.True(walkers.Count(a => a.legsWalked >= 2) * 2 >= walkers.Count, string.Join(", ", walkers.Select(a => a.legsWalked)));
+        Assert.All(walkers.Where(a => a.Alive() && !a.alarmed && a.target is null), a =>
+        {
+            var off = DistanceToRoute(a);
+            Assert.True(off < 10f, $"{a.Owner.Name} is {off:0.0} m from its route");
+        });
         var dog = s.Level.friendliespos[0].Get<AI>()!;
         Assert.True(dog.followOnUse);
-        var player = s.Level.playerpos[0].Transform.Position;
         Assert.True(Vector3.Distance(dog.Transform.Position, player) < 10f);
+    }
+
+    // How far an animal is from the nearest leg of its route, on the level.
+    private static float DistanceToRoute(AI a)
+    {
+        var p = Flat(a.Transform.Position);
+        var points = a.waypointGroup!.wayPoints.Select(w => Flat(w.Position)).ToList();
+        var best = float.MaxValue;
+        for (var k = 0; k + 1 < points.Count; k++)
+        {
+            var ab = points[k + 1] - points[k];
+            var t = Math.Clamp(Vector3.Dot(p - points[k], ab) / ab.LengthSquared(), 0f, 1f);
+            best = MathF.Min(best, Vector3.Distance(p, points[k] + ab * t));
+        }
+        return best;
     }
 
     [Fact]
