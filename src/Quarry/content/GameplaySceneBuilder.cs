@@ -175,6 +175,7 @@ public static class GameplaySceneBuilder
         level.GameOverText = [complete.Text, failed.Text];
 
         if (devKeys) levelObject.Add<DevKeys>();
+        if (devKeys) levelObject.Add<WildlifeDevKeys>();
         levelObject.Add<FocusPause>();
     }
 
