@@ -1,7 +1,9 @@
 using System.Numerics;
 using Quarry.Content;
 using Quarry.Engine;
+using Quarry.Engine.Input;
 using Quarry.Flow;
+using Quarry.Player;
 using Quarry.Tests.Fixtures;
 using Quarry.Wildlife;
 
@@ -113,7 +115,7 @@ public class HuntTests
         s.StartHunt();
         s.StepSeconds(12);
         var registry = s.Runtime.FindComponent<NPCRegistry>()!;
-        var animals = registry.Npcs.Where(n => n.Owner.Name != WildlifeDog.Name).ToList();
+        var animals = registry.Npcs.Where(n => !n.followOnUse).ToList();
         Assert.True(animals.Count > s.Level.levelselected + 1, $"{animals.Count} animals");
         var player = s.Level.playerpos[0].Transform.Position;
         // Placed where they live, not made by a spawner that would send them to a point to guard; none
@@ -145,6 +147,76 @@ public class HuntTests
         var dog = s.Level.friendliespos[0].Get<AI>()!;
         Assert.True(dog.followOnUse);
         Assert.True(Vector3.Distance(dog.Transform.Position, player) < 10f);
+    }
+
+    [Fact]
+    public void In_the_level_the_use_key_on_the_dog_toggles_follow_and_stay_and_on_open_ground_sends_it_there()
+    {
+        var s = new LevelScene();
+        s.StartHunt();
+        s.StepSeconds(1);
+        var dog = s.Level.friendliespos[0].Get<AI>()!;
+        // The dog is made with the scene: it is out in the level, on the registry, like any creature.
+        Assert.True(dog.Owner.ActiveInHierarchy);
+        Assert.Contains(dog, s.Runtime.FindComponent<NPCRegistry>()!.Npcs);
+        var look = s.Runtime.FindComponent<SmoothMouseLook>()!;
+        var cam = s.Runtime.Rendering.MainCamera!.Transform;
+        var walker = s.Runtime.FindComponent<FPSRigidBodyWalker>()!;
+
+        // The dog just in front, the view on its chest: the reticle finds it and F commands it.
+        void LookDown(float degrees)
+        {
+            look.rotationY = -degrees;
+            s.Step(3);
+        }
+        var flat = Flat(cam.Forward);
+        s.Runtime.Navigation.SamplePosition(cam.Position + Vector3.Normalize(flat) * 1.1f, 2f, out var onGround);
+        dog.Transform.Position = onGround;
+        dog.Transform.Rotation = Conventions.Look(Conventions.YawOf(flat) + 90f, 0f);
+        s.Step(3);
+        // The dog turns to face the hunter at each command: the view follows its chest.
+        var zones = new List<Engine.Physics.Collider>();
+        dog.Owner.GetAllInChildren(zones, true);
+        var chestZone = zones.First(z => z.Owner.Name.StartsWith("Chest Zone", StringComparison.Ordinal));
+        void PressOnDog()
+        {
+            var to = chestZone.Transform.Position - cam.Position;
+            look.rotationX = Conventions.YawOf(to);
+            look.rotationY = -Conventions.PitchOf(to);
+            s.Step(3);
+            s.Tap(Key.F);
+        }
+        PressOnDog();
+        Assert.True(dog.followPlayer);
+        s.Tap(Key.F);
+        Assert.True(dog.followPlayer, "a second press within half a second is the same command");
+        s.StepSeconds(1);
+        PressOnDog();
+        Assert.False(dog.followPlayer);
+        s.StepSeconds(1);
+        PressOnDog();
+        Assert.True(dog.followPlayer);
+
+        // Following, it keeps up with the hunter who walks off.
+        var from = walker.Transform.Position;
+        s.Input.Press(Key.W);
+        s.StepSeconds(4);
+        s.Input.Release(Key.W);
+        Assert.True(Vector3.Distance(walker.Transform.Position, from) > 8f);
+        s.StepSeconds(4);
+        Assert.True(Vector3.Distance(dog.Transform.Position, walker.Transform.Position) < 6f,
+            $"the dog is {Vector3.Distance(dog.Transform.Position, walker.Transform.Position):0.0} m behind");
+
+        // F on open ground out of the use ray's reach: the dog runs to the point looked at and stays there.
+        LookDown(12f);
+        Assert.True(s.Runtime.Physics.CastRay(cam.Position, cam.Forward, out var ground, 500f));
+        s.Tap(Key.F);
+        Assert.True(dog.orderedMove);
+        Assert.False(dog.followPlayer);
+        Assert.True(Vector3.Distance(dog.startPosition, ground.Point) < 0.5f);
+        s.StepSeconds(8);
+        Assert.True(Vector3.Distance(Flat(dog.Transform.Position), Flat(ground.Point)) < 3f,
+            $"the dog is {Vector3.Distance(Flat(dog.Transform.Position), Flat(ground.Point)):0.0} m from where it was sent");
     }
 
     // How far an animal is from the nearest leg of its route, on the level.
