@@ -10,7 +10,7 @@ namespace Quarry.Content;
 
 /// <summary>
 /// A developer key for looking at the animals (only with --dev): J puts the hunter a stalking distance
-/// from the next live animal in the registry's order, on walkable ground and facing it, and logs what
+/// from the next live creature in the registry's order (the dog too), on walkable ground and facing it, and logs what
 /// the animal is doing. It changes nothing in the saved progress.
 /// </summary>
 public sealed class WildlifeDevKeys : Component
@@ -47,7 +47,7 @@ public sealed class WildlifeDevKeys : Component
         for (var tries = 0; tries < npcs.Count; tries++)
         {
             var ai = npcs[_next++ % npcs.Count];
-            if (!ai.Alive() || !ai.IsActiveAndEnabled || ai.followOnUse) continue;
+            if (!ai.Alive() || !ai.IsActiveAndEnabled) continue;
             var from = ai.Transform.Position;
             var away = player.Transform.Position - from;
             away.Y = 0f;
@@ -68,7 +68,7 @@ public sealed class WildlifeDevKeys : Component
                 _facePitch = -Conventions.PitchOf(sight);
                 _faceFrames = 3;
             }
-            var mode = ai.target is not null ? "fighting" : ai.alarmed ? "alarmed" : ai.standWatch ? "standing watch" : "patrolling";
+            var mode = ai.followOnUse ? (ai.followPlayer ? "following" : "staying") : ai.target is not null ? "fighting" : ai.alarmed ? "alarmed" : ai.standWatch ? "standing watch" : "patrolling";
             Log.Info($"Developer key: the hunter goes {distance:0} m from the {ai.Owner.Name} ({mode}, {ai.legsWalked} points walked{(ai.herdLeader is null ? "" : ", follows its leader")})");
             return;
         }
