@@ -12,8 +12,8 @@ namespace Quarry.Bench;
 
 /// <summary>
 /// Animals in the generated 512 m environment (hills, 800 trunks, rocks) around the standing hunter, with
-/// the registry and a shifting wind: groups of four walk shared routes, the rest stand watch, and those
-/// downwind of the hunter smell it and run. <c>ai.frame.N</c> is what N animals add to a frame (their
+/// the registry and a shifting wind: herds of four walk shared routes behind a leader that grazes where
+/// it stops, the rest stand watch, and those downwind of the hunter smell it and run. <c>ai.frame.N</c> is what N animals add to a frame (their
 /// logic, senses and navigation agents; the same environment without them is subtracted);
 /// <c>alloc.ai.frame</c> what a frame with 200 of them allocates once warm.
 /// </summary>
@@ -130,6 +130,7 @@ public sealed class WildlifeBenchmark : IBenchmark
             }
 
             WaypointGroup? route = null;
+            AI? leader = null;
             for (var i = 0; i < animals; i++)
             {
                 // Every other group of four walks a route of its own; the rest stand watch where they are.
@@ -170,6 +171,10 @@ public sealed class WildlifeBenchmark : IBenchmark
                     {
                         a.waypointGroup = group;
                         a.groupOffset = new Vector3(slot * 1.5f, 0, slot % 2 * 1.5f);
+                        // The first of four leads and grazes where it stops; the others keep with it.
+                        a.herdLeader = slot == 0 ? null : leader;
+                        a.grazeTimeMin = 3f;
+                        a.grazeTimeMax = 8f;
                     }
                     else a.standWatch = true;
                     // One animal in ten has been provoked: it chases the hunter and strikes.
@@ -177,6 +182,7 @@ public sealed class WildlifeBenchmark : IBenchmark
                 });
                 // Health, the head's zone, the attack and the wound of every animal.
                 var agent = o.Get<AI>()!;
+                if (walker && slot == 0) leader = agent;
                 agent.NPCAttackComponent = o.Add<NPCAttack>(n => n.isMeleeAttack = true);
                 agent.CharacterDamageComponent = o.Add<CharacterDamage>(d => d.hitPoints = 1e9f);
                 o.Add<Wound>();

@@ -129,6 +129,13 @@ public abstract class Component
     /// <summary>Starts the sequence produced by this component's iterator operation of that name.</summary>
     public Sequence? StartSequence(string operation) => Runtime.Sequences.StartByName(this, operation);
 
+    /// <summary>
+    /// Starts a sequence named <paramref name="name"/> that the caller keeps no handle to, so the engine
+    /// reuses its bookkeeping once it has ended: for sequences started again and again (with a routine
+    /// object the caller reuses too, nothing is allocated). Stop it by name.
+    /// </summary>
+    public void StartRecycledSequence(IEnumerator routine, string name) => Runtime.Sequences.StartRecycled(this, routine, name);
+
     public void StopSequence(string name) => Runtime.Sequences.Stop(this, name);
     public void StopSequence(Sequence? sequence) => sequence?.Stop();
     public void StopAllSequences() => Runtime.Sequences.StopAll(this);

@@ -46,7 +46,9 @@ public sealed partial class Runtime
         {
             _building--;
         }
-        if (!Building) RefreshHierarchy(root);
+        // Also while a scene is being built: its hooks wait for the build's end either way, but the copy
+        // must already count as active then, as an object made with Create does, or it never starts.
+        RefreshHierarchy(root);
         return root;
     }
 

@@ -14,7 +14,9 @@ public sealed partial class PhysicsWorld
     /// <summary>Rays and casts longer than this are cut to it.</summary>
     public const float MaxQueryDistance = 100_000f;
 
-    private static readonly IComparer<CastHit> ByDistance = Comparer<CastHit>.Create(static (a, b) => a.Distance.CompareTo(b.Distance));
+    // A comparison rather than a comparer: sorting through a comparer wraps it in a new delegate on every
+    // call, which a creature's sight ray would pay several times a second.
+    private static readonly Comparison<CastHit> ByDistance = static (a, b) => a.Distance.CompareTo(b.Distance);
 
     private readonly List<IDynamicTreeProxy> _candidates = new();
     private Jitter2.Collision.DynamicTree.SweepCastFilterPre _sweepPre = null!;
@@ -93,7 +95,7 @@ public sealed partial class PhysicsWorld
         _allDirection = d;
         _rayGrid.CastRayAll(origin, d, maxDistance, _accept, _collectHit);
         _allHits = null;
-        into.Sort(ByDistance);
+        if (into.Count > 1) into.Sort(ByDistance);
         return into.Count;
     }
 

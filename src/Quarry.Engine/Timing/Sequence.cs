@@ -13,7 +13,9 @@ public sealed class Sequence
     internal long WaitFrame;
     internal Func<bool>? Condition;
     internal Sequence? Other;
-    internal readonly long Order;
+    internal long Order;
+    /// <summary>Nobody outside the runner holds this sequence, so once it ends it serves a later start.</summary>
+    internal bool Recycled;
     private readonly SequenceRunner _runner;
 
     internal Sequence(SequenceRunner runner, Component owner, string name, long order)
@@ -24,8 +26,20 @@ public sealed class Sequence
         Order = order;
     }
 
-    public Component Owner { get; }
-    public string Name { get; }
+    /// <summary>Makes an ended, recycled sequence a fresh one for a new start.</summary>
+    internal void Reuse(Component owner, string name, long order)
+    {
+        Owner = owner;
+        Name = name;
+        Order = order;
+        Kind = WaitKind.None;
+        ResumeAt = 0;
+        WaitFrame = 0;
+        IsRunning = true;
+    }
+
+    public Component Owner { get; private set; }
+    public string Name { get; private set; }
     public bool IsRunning { get; internal set; } = true;
 
     public void Stop() => _runner.Finish(this);

@@ -13,6 +13,8 @@ internal sealed class SequenceRunner
     private readonly Runtime _runtime;
     private readonly List<Sequence> _running = new();
     private readonly Dictionary<Component, int> _perOwner = new(ReferenceEqualityComparer.Instance);
+    // Ended recycled sequences, swept from the running list, waiting for their next start.
+    private readonly Stack<Sequence> _free = new();
     private long _order;
     private bool _sweep;
     private bool _ended;
@@ -23,8 +25,31 @@ internal sealed class SequenceRunner
     public int Count => _running.Count;
 
     public Sequence Start(Component owner, IEnumerator routine, string? name)
+        => Begin(new Sequence(this, owner, name ?? NameOf(routine), ++_order), routine);
+
+    /// <summary>
+    /// Starts a sequence whose handle stays with the runner: once it has ended and been swept, the same
+    /// object serves a later start, so a sequence started over and over (a turn, a blink) costs nothing
+    /// after the first few. It is stopped by name, or with its owner.
+    /// </summary>
+    public void StartRecycled(Component owner, IEnumerator routine, string name)
     {
-        var seq = new Sequence(this, owner, name ?? NameOf(routine), ++_order);
+        Sequence seq;
+        if (_free.Count > 0)
+        {
+            seq = _free.Pop();
+            seq.Reuse(owner, name, ++_order);
+        }
+        else seq = new Sequence(this, owner, name, ++_order) { Recycled = true };
+        var listed = _running.Count;
+        Begin(seq, routine);
+        // Refused (its object is inactive), it never entered the list, so no sweep will hand it back.
+        if (_running.Count == listed) _free.Push(seq);
+    }
+
+    private Sequence Begin(Sequence seq, IEnumerator routine)
+    {
+        var owner = seq.Owner;
         if (!owner.Alive() || !owner.Owner.ActiveInHierarchy)
         {
             _runtime.Log.Warning($"<color=red>Sequence not started</color>: '{seq.Name}' on {owner}, whose object is inactive");
@@ -140,9 +165,23 @@ internal sealed class SequenceRunner
         }
         if (_sweep)
         {
-            _running.RemoveAll(static s => !s.IsRunning);
+            Sweep();
             _sweep = false;
         }
+    }
+
+    // Drops ended sequences from the running list, keeping the order of the rest; recycled ones go
+    // back to the free list only here, once nothing in the list can reach them any more.
+    private void Sweep()
+    {
+        var kept = 0;
+        for (var i = 0; i < _running.Count; i++)
+        {
+            var s = _running[i];
+            if (s.IsRunning) _running[kept++] = s;
+            else if (s.Recycled) _free.Push(s);
+        }
+        _running.RemoveRange(kept, _running.Count - kept);
     }
 
     private void Step(Sequence s)

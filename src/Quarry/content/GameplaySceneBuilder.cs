@@ -180,6 +180,7 @@ public static class GameplaySceneBuilder
         {
             levelObject.Add<DevKeys>();
             levelObject.Add<Player.DevTeleport>(t => t.playerObj = hunter.Player);
+            levelObject.Add<WildlifeDevKeys>();
         }
         levelObject.Add<FocusPause>();
     }

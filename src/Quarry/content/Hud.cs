@@ -53,6 +53,8 @@ public static class Hud
         // Health, top left.
         var vitals = Box(rt, "Vitals", panel, new Vector2(0, 0), new Vector2(340, 78), new Vector2(24, 20));
         var (health, healthShadow) = Readout<HealthText>(rt, "Health Text", vitals, new Vector2(0, 0), new Vector2(300, 28), new Vector2(20, 10), 20, UiHorizontalAlign.Left);
+        // A blow that takes the hunter below nothing reads as nothing left, not as a negative number.
+        health.showNegativeHP = healthShadow.showNegativeHP = false;
         var bar = rt.Create("Health Bar", vitals);
         bar.Add<UiRect>().Place(new Vector2(0, 0), new Vector2(300, 18), new Vector2(20, 44));
         var slider = bar.Add<UiSlider>(s =>

@@ -26,6 +26,8 @@ public static class WildlifeBear
             ai.shotDuration = 0.4f;                     // s recovery after a swipe
             ai.alarmReaction = AlarmReaction.Look;      // scent or a shot: it turns to look
             ai.scentRange = 40f;                        // m downwind at which it smells the hunter
+            ai.grazeTimeMin = 6f;                       // s it forages at least where its round stops
+            ai.grazeTimeMax = 15f;                      // s at most
         }, health =>
         {
             health.hitPoints = 420f;                    // takes several good hits
@@ -43,6 +45,7 @@ public static class WildlifeBear
             wound.bleedTime = 60f;                      // s it bleeds after a hit
             wound.packName = Name;                      // no packs; its own name
         });
+        body.Add<AnimalGait>();                         // trots when it hurries, gallops when it runs
         return body;
     }
 }

@@ -27,6 +27,9 @@ public static class WildlifeBoar
             ai.alarmReaction = AlarmReaction.Flee;      // unhurt, scent or a shot sends it off
             ai.scentRange = 35f;                        // m downwind at which it smells the hunter
             ai.fleeDistance = 30f;                      // m it runs from an alarm
+            ai.grazeTimeMin = 6f;                       // s it roots at least where its round stops
+            ai.grazeTimeMax = 16f;                      // s at most
+            ai.catchUpSpeed = 2.8f;                     // m/s a quick trot, to rejoin its sounder
         }, health =>
         {
             health.hitPoints = 140f;                    // thick hide and gristle
@@ -44,6 +47,7 @@ public static class WildlifeBoar
             wound.bleedTime = 45f;                      // s it bleeds after a hit
             wound.packName = Name;                      // sounder name
         });
+        body.Add<AnimalGait>();                         // trots when it hurries, gallops when it runs
         return body;
     }
 }

@@ -29,6 +29,9 @@ public static class WildlifeDeer
             ai.fleeDistance = 45f;                      // m it runs from an alarm
             ai.alarmDuration = 8f;                      // s an alarm lasts
             ai.pickNextDestDist = 2f;                   // m from a waypoint at which it turns to the next
+            ai.grazeTimeMin = 5f;                       // s it grazes at least where its round stops
+            ai.grazeTimeMax = 14f;                      // s at most
+            ai.catchUpSpeed = 3.2f;                     // m/s a trot, to rejoin its herd
         }, health =>
         {
             health.hitPoints = 90f;                     // a light animal
@@ -48,6 +51,7 @@ public static class WildlifeDeer
             wound.bleedTime = 60f;                      // s it bleeds after a hit
             wound.packName = Name;                      // herd name
         });
+        body.Add<AnimalGait>();                         // trots when it hurries, gallops when it runs
         return body;
     }
 }

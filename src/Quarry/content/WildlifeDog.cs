@@ -47,6 +47,7 @@ public static class WildlifeDog
             attack.isMeleeAttack = true;                // a bite
             attack.damage = 10f;                        // 10..20 a bite
         });
+        body.Add<CompanionHome>();
         var dog = rt.Instantiate(body, position, Conventions.Look(yaw, 0f));
         return dog.Get<AI>()!;
     }

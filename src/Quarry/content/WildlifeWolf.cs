@@ -23,7 +23,12 @@ public static class WildlifeWolf
             ai.shootRange = 1.6f;                       // m reach of a bite
             ai.shootAngle = 25f;                        // degrees either side it snaps at
             ai.delayShootTime = 0.2f;                   // s lunge before the bite
-            ai.alarmReaction = AlarmReaction.None;      // a wolf does not run from the hunter's scent
+            ai.alarmReaction = AlarmReaction.Flee;      // unhurt, a shot nearby sends the pack off
+            ai.scentRange = 0f;                         // it does not run from the hunter's scent
+            ai.fleeDistance = 40f;                      // m it lopes off from a shot
+            ai.grazeTimeMin = 3f;                       // s it lingers at least where its round stops, nose down
+            ai.grazeTimeMax = 8f;                       // s at most
+            ai.catchUpSpeed = 3.5f;                     // m/s the hunting trot, to rejoin its pack
         }, health =>
         {
             health.hitPoints = 110f;                    // lean and hard
@@ -42,6 +47,7 @@ public static class WildlifeWolf
             wound.bleedTime = 45f;                      // s it bleeds after a hit
             wound.packName = Name;                      // pack name
         });
+        body.Add<AnimalGait>();                         // trots when it hurries, gallops when it runs
         return body;
     }
 }

@@ -121,8 +121,10 @@ public sealed class GameController : Component
             else Log.Warning($"<color=red>There is no start pose {start}</color> (0 to {playerpos.Count - 2}); the start is drawn");
         }
         // The player was built standing in the first environment; in the drawn one, staying put means
-        // its first start. The view behind the start panel is then already where the hunt begins.
+        // its first start. The view behind the start panel is then already where the hunt begins. The
+        // companion goes along to the pose beside it.
         if (playerpos.Count > 1) MoveToPose(playerpos, 1);
+        if (friendliespos.Count > 1) MoveToPose(friendliespos, 1);
         MoveToPose(playerpos, randomno);
         MoveToPose(friendliespos, randomno);
 

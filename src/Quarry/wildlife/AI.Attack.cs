@@ -105,7 +105,10 @@ public sealed partial class AI
                     {
                         // The attack action runs inside this loop rather than as a sequence of its own, so a
                         // strike costs no new sequence; stopping combat stops it too.
-                        var shot = Shoot();
+                        // One action object serves every strike; a second combat loop (or one whose
+                        // strike was cut short) takes a fresh one rather than share a strike in progress.
+                        if (_attackAction is null || _attackAction.Busy) _attackAction = new AttackAction(this);
+                        var shot = _attackAction.Begin();
                         while (shot.MoveNext()) yield return shot.Current;
                         yield return animInit ? null : Wait.Seconds(0.3f);
                         continue;
@@ -152,23 +155,68 @@ public sealed partial class AI
     /// <summary>One attack action: wind-up, the blow or shot, and the recovery.</summary>
     public IEnumerator Shoot()
     {
-        speedAmt = 0f;
-        attackFinished = false;
-        SetSpeed(0f);
-        if (agent is not null && agent.Alive()) agent.IsStopped = true;
-        SetAnimState(3);
-        AnimatorComponent?.SetTrigger(AttackTrigger);
-        yield return Wait.Seconds(delayShootTime);
+        var action = new AttackAction(this).Begin();
+        while (action.MoveNext()) yield return action.Current;
+    }
 
-        if (NPCAttackComponent is not null && NPCAttackComponent.Alive()) NPCAttackComponent.Fire();
-        if (cancelAttackTaunt && vocalFx is not null && vocalFx.Alive()) vocalFx.Stop();
-        attackTime = Now + 2f;
-        // The recovery is drawn afresh each time: waited out frame by frame, so no wait of a new length is made.
-        var recovered = Now + delayShootTime + Runtime.Random.Range(shotDuration, shotDuration + randShotDelay);
-        while (Now < recovered) yield return null;
+    private AttackAction? _attackAction;
 
-        attackFinished = true;
-        SetAnimState(0);
+    /// <summary>The attack action as a routine that can be begun again once it has run to its end.</summary>
+    private sealed class AttackAction(AI ai) : IEnumerator
+    {
+        private int _state = 3;
+        private float _recovered;
+
+        /// <summary>Begun and not yet through its recovery (or cut short on the way).</summary>
+        public bool Busy => _state is 1 or 2;
+
+        public AttackAction Begin()
+        {
+            _state = 0;
+            return this;
+        }
+
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
+        {
+            switch (_state)
+            {
+                case 0:
+                    ai.speedAmt = 0f;
+                    ai.attackFinished = false;
+                    ai.SetSpeed(0f);
+                    if (ai.agent is not null && ai.agent.Alive()) ai.agent.IsStopped = true;
+                    ai.SetAnimState(3);
+                    ai.AnimatorComponent?.SetTrigger(AttackTrigger);
+                    _state = 1;
+                    Current = Wait.Seconds(ai.delayShootTime);
+                    return true;
+                case 1:
+                    if (ai.NPCAttackComponent is not null && ai.NPCAttackComponent.Alive()) ai.NPCAttackComponent.Fire();
+                    if (ai.cancelAttackTaunt && ai.vocalFx is not null && ai.vocalFx.Alive()) ai.vocalFx.Stop();
+                    ai.attackTime = ai.Now + 2f;
+                    // The recovery is drawn afresh each time: waited out frame by frame, so no wait of a new length is made.
+                    _recovered = ai.Now + ai.delayShootTime + ai.Runtime.Random.Range(ai.shotDuration, ai.shotDuration + ai.randShotDelay);
+                    _state = 2;
+                    goto case 2;
+                case 2:
+                    if (ai.Now < _recovered)
+                    {
+                        Current = null;
+                        return true;
+                    }
+                    ai.attackFinished = true;
+                    ai.SetAnimState(0);
+                    _state = 3;
+                    Current = null;
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => _state = 0;
     }
 
     private void Call(Engine.Audio.AudioClip[] clips, float volume)

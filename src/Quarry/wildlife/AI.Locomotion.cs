@@ -51,49 +51,103 @@ public sealed partial class AI
     public void StartTurn(Vector3 position, float rotationSpeed, float turnTimer, bool attacking)
     {
         StopSequence(nameof(RotateTowards));
-        StartSequence(RotateTowards(position, rotationSpeed, turnTimer, attacking));
+        // Only turns started here run this routine, and the line above has just ended any of them, so the
+        // one routine object (and the engine's recycled sequence) serves every turn of the creature's life.
+        _turn ??= new TurnRoutine(this);
+        StartRecycledSequence(_turn.Begin(position, rotationSpeed, turnTimer, attacking), nameof(RotateTowards));
     }
 
     /// <summary>Turns the creature toward a point (or its target) for up to <paramref name="turnTimer"/> seconds.</summary>
     public IEnumerator RotateTowards(Vector3 position, float rotationSpeed, float turnTimer, bool attacking)
     {
-        // A newer turn takes over from this one however it was started, and this one then leaves the
-        // shared turning flags to it.
-        var generation = ++_turnGeneration;
-        var start = Now;
-        SetSpeed(0f);
-        if (agent is not null && agent.Alive()) agent.IsStopped = true;
+        var turn = new TurnRoutine(this).Begin(position, rotationSpeed, turnTimer, attacking);
+        while (turn.MoveNext()) yield return null;
+    }
 
-        while (Now - start < turnTimer && !cancelRotate)
+    private TurnRoutine? _turn;
+
+    /// <summary>
+    /// The turn as a routine that can be begun again: at the start it stops the creature; then each frame,
+    /// until its time runs out or it is cancelled, it swings the body toward the point to face.
+    /// </summary>
+    private sealed class TurnRoutine(AI ai) : IEnumerator
+    {
+        private Vector3 _position;
+        private float _rotationSpeed, _turnTimer, _start;
+        private bool _attacking;
+        private int _generation;
+        private int _state;
+
+        public TurnRoutine Begin(Vector3 position, float rotationSpeed, float turnTimer, bool attacking)
         {
-            if (generation != _turnGeneration) yield break;
-            turning = true;
-            Vector3 face;
-            if (pursueTarget)
-            {
-                face = lastVisibleTargetPosition;
-                if (FPSWalker?.leanObj is { } lean) position = lean.Transform.Position;
-            }
-            else
-            {
-                face = attacking && (TargetIsPlayer || TargetIsLiveCreature)
-                    ? target!.Position + target.Up * targetEyeHeight
-                    : position;
-                lastVisibleTargetPosition = face;
-            }
-            var d = face - Transform.Position;
-            // Only a point straight above or below leaves nothing to face; one due north, south, east or
-            // west of the creature (one flat component exactly 0) is as good a heading as any other.
-            if (d.X * d.X + d.Z * d.Z < 1e-8f) break;
-            var wanted = Engine.Transform.LookRotation(new Vector3(d.X, 0f, d.Z), Vector3.UnitY);
-            var turned = Quaternion.Slerp(Transform.Rotation, wanted, Math.Clamp(rotationSpeed * Time.DeltaTime, 0f, 1f));
-            var forward = Vector3.Transform(-Vector3.UnitZ, turned);
-            Transform.Rotation = Conventions.Look(Conventions.YawOf(forward), 0f);
-            yield return null;
+            _position = position;
+            _rotationSpeed = rotationSpeed;
+            _turnTimer = turnTimer;
+            _attacking = attacking;
+            _state = 0;
+            return this;
         }
-        if (generation != _turnGeneration) yield break;
-        cancelRotate = false;
-        turning = false;
+
+        public object? Current => null;
+
+        public bool MoveNext()
+        {
+            if (_state == 2) return false;
+            if (_state == 0)
+            {
+                // A newer turn takes over from this one however it was started, and this one then leaves
+                // the shared turning flags to it.
+                _generation = ++ai._turnGeneration;
+                _start = ai.Now;
+                ai.SetSpeed(0f);
+                if (ai.agent is not null && ai.agent.Alive()) ai.agent.IsStopped = true;
+                _state = 1;
+            }
+            if (ai.Now - _start < _turnTimer && !ai.cancelRotate)
+            {
+                if (_generation != ai._turnGeneration)
+                {
+                    _state = 2;
+                    return false;
+                }
+                if (ai.TurnStep(ref _position, _rotationSpeed, _attacking)) return true;
+            }
+            _state = 2;
+            if (_generation != ai._turnGeneration) return false;
+            ai.cancelRotate = false;
+            ai.turning = false;
+            return false;
+        }
+
+        public void Reset() => _state = 0;
+    }
+
+    // One frame of a turn; false when there is nothing to face and the turn ends.
+    private bool TurnStep(ref Vector3 position, float rotationSpeed, bool attacking)
+    {
+        turning = true;
+        Vector3 face;
+        if (pursueTarget)
+        {
+            face = lastVisibleTargetPosition;
+            if (FPSWalker?.leanObj is { } lean) position = lean.Transform.Position;
+        }
+        else
+        {
+            face = attacking && (TargetIsPlayer || TargetIsLiveCreature)
+                ? target!.Position + target.Up * targetEyeHeight
+                : position;
+            lastVisibleTargetPosition = face;
+        }
+        var d = face - Transform.Position;
+        // Only a point straight above or below leaves nothing to face; one due north, south, east or
+        // west of the creature (one flat component exactly 0) is as good a heading as any other.
+        if (d.X * d.X + d.Z * d.Z < 1e-8f) return false;
+        var wanted = Engine.Transform.LookRotation(new Vector3(d.X, 0f, d.Z), Vector3.UnitY);
+        var turned = Quaternion.Slerp(Transform.Rotation, wanted, Math.Clamp(rotationSpeed * Time.DeltaTime, 0f, 1f));
+        var forward = Vector3.Transform(-Vector3.UnitZ, turned);
+        Transform.Rotation = Conventions.Look(Conventions.YawOf(forward), 0f);
+        return true;
     }
 
     /// <summary>Every frame: the visible model's yaw offset follows moving or standing.</summary>
@@ -246,7 +300,8 @@ public sealed partial class AI
                 curWayPoint = route[0];
                 i = 0;
             }
-            var w = curWayPoint.Position + groupOffset;
+            if (RejoinHerd()) i = Math.Max(route.IndexOf(curWayPoint), 0);
+            var w = PatrolPoint(curWayPoint);
             var dw = Vector3.Distance(Transform.Position, w);
 
             if (patrolOnce && i == route.Count - 1)
@@ -272,6 +327,7 @@ public sealed partial class AI
                 }
                 curWayPoint = PickNextWaypoint(curWayPoint, i);
                 if (spawned) walkOnPatrol = true;
+                ReachedWaypoint();
             }
 
             var combat = IdleSenses();
@@ -287,9 +343,11 @@ public sealed partial class AI
                 if (!orderedMove)
                 {
                     if (followPlayer) FollowPlayerStep();
+                    // Grazing at the point it reached, or waiting for its herd: it stands and looks about.
+                    else if (HerdHolds()) Halt();
                     else
                     {
-                        speedAmt = walkOnPatrol ? walkSpeed : runSpeed;
+                        speedAmt = PatrolSpeed();
                         TravelToPoint(w);
                     }
                 }

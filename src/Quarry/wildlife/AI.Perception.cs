@@ -205,7 +205,7 @@ public sealed partial class AI
         if (alarmed && now < alarmEndTime) return;
         alarmed = false;
         var player = playerTransform.Position;
-        if (!SmellsHunter(player) && !StartledByShot(player, now)) return;
+        if (!SmellsHunter(player) && !StartledByShot(player, now) && !LeaderTookFright(now)) return;
         Alarm(player, now);
     }
 

@@ -107,6 +107,27 @@ public class EnvironmentTests : IClassFixture<BuiltEnvironments>
         Assert.All(site.SpawnPoints, s => Assert.True(nav.IsOnSurface(s.Transform.Position), $"{site.Name} {s.Name} is off the surface"));
     }
 
+    [Theory]
+    [MemberData(nameof(Environments))]
+    public void Route_legs_are_walks_between_points_not_detours_round_water_or_rock(int index)
+    {
+        var site = _world.Show(index);
+        var nav = _world.Runtime.Navigation;
+        var path = new Engine.Navigation.NavPath();
+        foreach (var route in site.Routes)
+        {
+            var points = route.Children.Select(w => w.Transform.Position).ToList();
+            // A herd walks the route back and forth, so each leg is one point to the next.
+            for (var k = 0; k + 1 < points.Count; k++)
+            {
+                var straight = Vector3.Distance(points[k], points[k + 1]);
+                Assert.True(straight >= 8f, $"{site.Name} {route.Name}: waypoints {k + 1} and {k + 2} are only {straight:0.0} m apart");
+                Assert.Equal(Engine.Navigation.NavPathStatus.Complete, nav.FindPath(points[k], points[k + 1], path));
+                Assert.True(path.Length <= 1.6f * straight, $"{site.Name} {route.Name}: leg {k + 1} walks {path.Length:0} m for {straight:0} m");
+            }
+        }
+    }
+
     [Fact]
     public void Only_the_active_environment_is_hit_by_rays_and_walked_on()
     {

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Quarry.Content;
 using Quarry.Engine;
+using Quarry.Engine.Input;
 using Quarry.Flow;
+using Quarry.Player;
 using Quarry.Tests.Fixtures;
 using Quarry.Wildlife;
 
@@ -113,23 +115,123 @@ public class HuntTests
         s.StartHunt();
         s.StepSeconds(12);
         var registry = s.Runtime.FindComponent<NPCRegistry>()!;
-        var animals = registry.Npcs.Where(n => n.Owner.Name != WildlifeDog.Name).ToList();
+        var animals = registry.Npcs.Where(n => !n.followOnUse).ToList();
         Assert.True(animals.Count > s.Level.levelselected + 1, $"{animals.Count} animals");
-        Assert.All(animals, a => Assert.True(a.spawned));
-        // On the drawn environment's surface, each runs to the route point its spawner sent it to and
-        // guards there: every animal ends up on a point of its route.
-        s.StepSeconds(15);
-        Assert.All(animals, a =>
+        var player = s.Level.playerpos[0].Transform.Position;
+        // Placed where they live, not made by a spawner that would send them to a point to guard; none
+        // starts on top of the hunter.
+        Assert.All(animals, a => Assert.False(a.spawned));
+        Assert.All(animals, a => Assert.True(Vector3.Distance(a.startPosition, player) > 20f, $"{a.Owner.Name} started by the hunter"));
+
+        // Most walk a route in a herd behind a leader on the same route; a few stand watch.
+        var walkers = animals.Where(a => !a.standWatch).ToList();
+        Assert.True(walkers.Count > animals.Count / 2, $"{walkers.Count} of {animals.Count} walk");
+        Assert.Contains(animals, a => a.standWatch);
+        Assert.Contains(walkers, a => a.herdLeader is not null);
+        Assert.All(walkers, a =>
         {
             Assert.NotNull(a.waypointGroup);
-            var nearest = a.waypointGroup!.wayPoints.Min(w => Vector3.Distance(Flat(a.Transform.Position), Flat(w.Position)));
-            Assert.True(nearest < 8f, $"{a.Owner.Name} is {nearest:0.0} m from its route");
+            Assert.NotNull(a.curWayPoint);
+            if (a.herdLeader is { } leader) Assert.Same(leader.waypointGroup, a.waypointGroup);
         });
+
+        // On the drawn environment's surface they walk on from point to point, keeping to their route.
+        s.StepSeconds(60);
         Assert.DoesNotContain(AI.NavmeshWarning, s.Log);
+        Assert.True(walkers.Count(a => a.legsWalked >= 2) * 2 >= walkers.Count, string.Join(", ", walkers.Select(a => a.legsWalked)));
+        Assert.All(walkers.Where(a => a.Alive() && !a.alarmed && a.target is null), a =>
+        {
+            var off = DistanceToRoute(a);
+            Assert.True(off < 10f, $"{a.Owner.Name} is {off:0.0} m from its route");
+        });
         var dog = s.Level.friendliespos[0].Get<AI>()!;
         Assert.True(dog.followOnUse);
-        var player = s.Level.playerpos[0].Transform.Position;
         Assert.True(Vector3.Distance(dog.Transform.Position, player) < 10f);
+    }
+
+    [Fact]
+    public void In_the_level_the_use_key_on_the_dog_toggles_follow_and_stay_and_on_open_ground_sends_it_there()
+    {
+        var s = new LevelScene();
+        s.StartHunt();
+        s.StepSeconds(1);
+        var dog = s.Level.friendliespos[0].Get<AI>()!;
+        // The dog is made with the scene: it is out in the level, on the registry, like any creature.
+        Assert.True(dog.Owner.ActiveInHierarchy);
+        Assert.Contains(dog, s.Runtime.FindComponent<NPCRegistry>()!.Npcs);
+        var look = s.Runtime.FindComponent<SmoothMouseLook>()!;
+        var cam = s.Runtime.Rendering.MainCamera!.Transform;
+        var walker = s.Runtime.FindComponent<FPSRigidBodyWalker>()!;
+
+        // The dog just in front, the view on its chest: the reticle finds it and F commands it.
+        void LookDown(float degrees)
+        {
+            look.rotationY = -degrees;
+            s.Step(3);
+        }
+        var flat = Flat(cam.Forward);
+        s.Runtime.Navigation.SamplePosition(cam.Position + Vector3.Normalize(flat) * 1.1f, 2f, out var onGround);
+        dog.Transform.Position = onGround;
+        dog.Transform.Rotation = Conventions.Look(Conventions.YawOf(flat) + 90f, 0f);
+        s.Step(3);
+        // The dog turns to face the hunter at each command: the view follows its chest.
+        var zones = new List<Engine.Physics.Collider>();
+        dog.Owner.GetAllInChildren(zones, true);
+        var chestZone = zones.First(z => z.Owner.Name.StartsWith("Chest Zone", StringComparison.Ordinal));
+        void PressOnDog()
+        {
+            var to = chestZone.Transform.Position - cam.Position;
+            look.rotationX = Conventions.YawOf(to);
+            look.rotationY = -Conventions.PitchOf(to);
+            s.Step(3);
+            s.Tap(Key.F);
+        }
+        PressOnDog();
+        Assert.True(dog.followPlayer);
+        s.Tap(Key.F);
+        Assert.True(dog.followPlayer, "a second press within half a second is the same command");
+        s.StepSeconds(1);
+        PressOnDog();
+        Assert.False(dog.followPlayer);
+        s.StepSeconds(1);
+        PressOnDog();
+        Assert.True(dog.followPlayer);
+
+        // Following, it keeps up with the hunter who walks off.
+        var from = walker.Transform.Position;
+        s.Input.Press(Key.W);
+        s.StepSeconds(4);
+        s.Input.Release(Key.W);
+        Assert.True(Vector3.Distance(walker.Transform.Position, from) > 8f);
+        s.StepSeconds(4);
+        Assert.True(Vector3.Distance(dog.Transform.Position, walker.Transform.Position) < 6f,
+            $"the dog is {Vector3.Distance(dog.Transform.Position, walker.Transform.Position):0.0} m behind");
+
+        // F on open ground out of the use ray's reach: the dog runs to the point looked at and stays there.
+        LookDown(12f);
+        Assert.True(s.Runtime.Physics.CastRay(cam.Position, cam.Forward, out var ground, 500f));
+        s.Tap(Key.F);
+        Assert.True(dog.orderedMove);
+        Assert.False(dog.followPlayer);
+        Assert.True(Vector3.Distance(dog.startPosition, ground.Point) < 0.5f);
+        s.StepSeconds(8);
+        Assert.True(Vector3.Distance(Flat(dog.Transform.Position), Flat(ground.Point)) < 3f,
+            $"the dog is {Vector3.Distance(Flat(dog.Transform.Position), Flat(ground.Point)):0.0} m from where it was sent");
+    }
+
+    // How far an animal is from the nearest leg of its route, on the level.
+    private static float DistanceToRoute(AI a)
+    {
+        var p = Flat(a.Transform.Position);
+        var points = a.waypointGroup!.wayPoints.Select(w => Flat(w.Position)).ToList();
+        var best = float.MaxValue;
+        for (var k = 0; k + 1 < points.Count; k++)
+        {
+            var ab = points[k + 1] - points[k];
+            var t = Math.Clamp(Vector3.Dot(p - points[k], ab) / ab.LengthSquared(), 0f, 1f);
+            best = MathF.Min(best, Vector3.Distance(p, points[k] + ab * t));
+        }
+        return best;
     }
 
     [Fact]
