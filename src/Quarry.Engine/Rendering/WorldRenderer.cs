@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Quarry.Engine.Rendering.Gpu;
 using RL = Raylib_cs;
 
@@ -43,6 +44,9 @@ public sealed unsafe class WorldRenderer : IFrameRenderer, IDisposable
 
     /// <summary>Triangles submitted in the last frame, over all camera passes.</summary>
     public int TrianglesDrawn => LastFrame.Triangles;
+
+    /// <summary>Whether repeated opaque draws go out as one instanced draw; off only to compare against.</summary>
+    internal bool GroupRepeats { get; set; } = true;
 
     /// <summary>When set, every draw of the next frames is also recorded here (benchmarks replay it).</summary>
     internal List<RecordedDraw>? Recording { get; set; }
@@ -195,6 +199,11 @@ public sealed unsafe class WorldRenderer : IFrameRenderer, IDisposable
         _queue.Clear();
         world.Collect(view, _queue, runtime.Log);
         _queue.Sort();
+        var opaque = CollectionsMarshal.AsSpan(_queue.Opaque);
+        for (var i = 0; i < opaque.Length; i++) opaque[i].Lights = _lighting.LightsReaching(opaque[i].Bounds);
+        // Repeats of one mesh (every animal of a species is the same few bone meshes) go in one draw each:
+        // the software rasteriser pays for every draw, far more than for the triangles of a small one.
+        if (GroupRepeats && _instanced!.IsCustom) _queue.GroupRepeats();
         _culled += _queue.Culled;
         _passes++;
 
@@ -240,7 +249,20 @@ public sealed unsafe class WorldRenderer : IFrameRenderer, IDisposable
         if (sky) _sky!.SetFrame(_lighting, view.Position, fog);
         Recording?.Add(new RecordedDraw { Kind = RecordedKind.Pass, View = view.View, Projection = view.Projection, ClearDepth = !first && camera.ClearDepth });
 
-        foreach (var item in _queue.Opaque) DrawItem(item);
+        var groups = _queue.Groups;
+        foreach (var item in _queue.Opaque)
+        {
+            if (item.Group < 0)
+            {
+                DrawItem(item, item.Lights);
+                continue;
+            }
+            // The whole group goes where its nearest member falls in the near-to-far order.
+            var group = groups[item.Group];
+            if (group.Drawn) continue;
+            group.Drawn = true;
+            DrawInstances(group.Mesh, group.Material, group.Transforms, group.Count, group.Lights);
+        }
         foreach (var batch in _queue.Instanced)
             if (!batch.Material.IsTransparent) DrawBatch(batch);
         // After the opaque world, so the sky is shaded only where it shows; before see-through things,
@@ -248,7 +270,7 @@ public sealed unsafe class WorldRenderer : IFrameRenderer, IDisposable
         if (sky) DrawSky(view);
         foreach (var batch in _queue.Instanced)
             if (batch.Material.IsTransparent) DrawBatch(batch);
-        foreach (var item in _queue.Transparent) DrawItem(item);
+        foreach (var item in _queue.Transparent) DrawItem(item, _lighting.LightsReaching(item.Bounds));
 
         SetState(BlendMode.Opaque, doubleSided: false);
         End3D();
@@ -285,13 +307,12 @@ public sealed unsafe class WorldRenderer : IFrameRenderer, IDisposable
         _draws++;
     }
 
-    private void DrawItem(in RenderQueue.Item item)
+    private void DrawItem(in RenderQueue.Item item, int lights)
     {
         var material = item.Material;
         SetState(material.Blend, material.DoubleSided);
         var shader = SurfaceShaderFor(material);
         shader.SetSurface(material);
-        var lights = _lighting.LightsReaching(item.Bounds);
         shader.SetLights(_lighting, lights);
         ref var native = ref _gpu.Get(item.Mesh);
         var m = shader.Material;
@@ -321,16 +342,22 @@ public sealed unsafe class WorldRenderer : IFrameRenderer, IDisposable
 
     private void DrawBatch(in RenderQueue.Batch batch)
     {
-        var material = batch.Material;
-        SetState(material.Blend, material.DoubleSided);
-        ref var native = ref _gpu.Get(batch.Mesh);
         var count = batch.Count;
         if (_instanceScratch.Length < count) _instanceScratch = new Matrix4x4[Math.Max(count, _instanceScratch.Length * 2)];
         for (var i = 0; i < count; i++) _instanceScratch[i] = Matrix4x4.Transpose(batch.Transforms[i]);
+        DrawInstances(batch.Mesh, batch.Material, _instanceScratch, count, _lighting.LightsReaching(batch.Bounds));
+    }
+
+    /// <param name="transposed">The copies' poses, transposed the way the drawing library takes them.</param>
+    private void DrawInstances(Mesh mesh, Material material, Matrix4x4[] transposed, int count, int lights)
+    {
+        SetState(material.Blend, material.DoubleSided);
+        ref var native = ref _gpu.Get(mesh);
         var color = ToColor(material.FinalColor);
         var texture = _gpu.Get(material.Texture);
         var shader = material.AlphaCutoff > 0f ? _instancedCutout! : _instanced!;
-        var lights = _lighting.LightsReaching(batch.Bounds);
+        var draw = native;
+        draw.TriangleCount = mesh.TriangleCount;
         if (shader.IsCustom)
         {
             shader.SetSurface(material);
@@ -338,12 +365,12 @@ public sealed unsafe class WorldRenderer : IFrameRenderer, IDisposable
             var m = shader.Material;
             m.Maps[0].Color = color;
             m.Maps[0].Texture = texture;
-            fixed (Matrix4x4* p = _instanceScratch) RL.Raylib.DrawMeshInstanced(native, m, p, count);
+            fixed (Matrix4x4* p = transposed) RL.Raylib.DrawMeshInstanced(draw, m, p, count);
             if (Recording is { } rec)
             {
                 rec.Add(new RecordedDraw
                 {
-                    Kind = RecordedKind.Instanced, Mesh = native, Texture = texture, Color = color, Instances = _instanceScratch[..count],
+                    Kind = RecordedKind.Instanced, Mesh = draw, Texture = texture, Color = color, Instances = transposed[..count],
                     Blend = material.Blend, DoubleSided = material.DoubleSided, Cutout = material.AlphaCutoff > 0f, Surface = LitShader.SurfaceOf(material),
                     Surface2 = LitShader.Surface2Of(material), Ripple = material.Ripple, Lights = lights,
                 });
@@ -356,10 +383,10 @@ public sealed unsafe class WorldRenderer : IFrameRenderer, IDisposable
             var m = (material.AlphaCutoff > 0f ? _litCutout! : _lit!).Material;
             m.Maps[0].Color = color;
             m.Maps[0].Texture = texture;
-            for (var i = 0; i < count; i++) RL.Raylib.DrawMesh(native, m, _instanceScratch[i]);
+            for (var i = 0; i < count; i++) RL.Raylib.DrawMesh(draw, m, transposed[i]);
             _draws += count;
         }
-        _triangles += batch.Mesh.TriangleCount * count;
+        _triangles += mesh.TriangleCount * count;
         _instances += count;
     }
 

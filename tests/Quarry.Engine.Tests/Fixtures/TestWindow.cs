@@ -49,7 +49,8 @@ public static class TestWindow
     public const int Width = 320;
     public const int Height = 180;
 
-    public static (Picture Picture, RenderStats Stats) Draw(Runtime runtime, int frames = 1)
+    /// <param name="configure">Sets up the fresh renderer before its first frame.</param>
+    public static (Picture Picture, RenderStats Stats) Draw(Runtime runtime, int frames = 1, Action<WorldRenderer>? configure = null)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(0);
@@ -58,6 +59,7 @@ public static class TestWindow
         {
             if (!Raylib.IsWindowReady()) throw new InvalidOperationException("no OpenGL 3.3 window could be opened");
             using var renderer = new WorldRenderer();
+            configure?.Invoke(renderer);
             Picture? picture = null;
             for (var f = 0; f < frames; f++)
             {

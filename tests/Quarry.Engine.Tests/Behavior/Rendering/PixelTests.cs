@@ -215,6 +215,54 @@ public class PixelTests
         Assert.Single(w.Log, l => l.Contains("overlay Broken failed"));
     }
 
+    [DisplayFact]
+    public void Repeats_drawn_as_one_instanced_draw_look_as_they_do_drawn_one_by_one()
+    {
+        var w = new TestWorld();
+        var rt = w.Runtime;
+        var fog = rt.Rendering.Settings.Fog;
+        fog.Mode = FogMode.Linear;
+        fog.Start = 5f;
+        fog.End = 30f;
+        var sun = rt.Create("Sun");
+        sun.Transform.Rotation = Transform.LookRotation(new Vector3(0.4f, -1f, -0.3f), Vector3.UnitY);
+        sun.Add<Light>(l => l.Kind = LightKind.Directional);
+        var torch = rt.Create("Torch");
+        torch.Transform.Position = new Vector3(-6f, 1f, -4f);
+        torch.Add<Light>(l => { l.Kind = LightKind.Point; l.Range = 2.5f; l.Intensity = 2f; l.Color = new Vector3(1f, 0.4f, 0.1f); });
+        var mesh = MeshShapes.Box(new Vector3(1f, 1.6f, 0.8f));
+        var paint = new Material("paint") { Color = new Vector4(0.7f, 0.6f, 0.4f, 1f) };
+        for (var i = 0; i < 8; i++)
+        {
+            var o = rt.Create($"crate {i}");
+            o.Transform.SetPositionAndRotation(new Vector3(-3.5f + i, 0f, -4f - 2.5f * i), Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.4f * i));
+            o.Add<MeshRenderer>(r => { r.Mesh = mesh; r.Material = paint; });
+        }
+        RenderProbe.AddCamera(rt, new Vector3(0, 1.5f, 2f), new Vector3(0, -0.15f, -1f));
+
+        var (grouped, few) = TestWindow.Draw(rt);
+        var (single, many) = TestWindow.Draw(rt, configure: r => r.GroupRepeats = false);
+
+        Assert.Equal(8, many.DrawCalls);
+        // The torch reaches the nearest crate alone, so it keeps its own draw; the other seven go in one.
+        Assert.Equal(2, few.DrawCalls);
+        Assert.Equal(many.Triangles, few.Triangles);
+        var differing = 0;
+        for (var i = 0; i < grouped.Pixels.Length; i++)
+        {
+            var a = grouped.Pixels[i];
+            var b = single.Pixels[i];
+            if (Math.Abs(a.R - b.R) > 3 || Math.Abs(a.G - b.G) > 3 || Math.Abs(a.B - b.B) > 3) differing++;
+        }
+        // Edges may round a pixel either way; the shading must not differ.
+        Assert.True(differing < grouped.Pixels.Length / 200, $"{differing} pixels differ");
+        var background = grouped.Pixels[0];
+        var drawn = 0;
+        foreach (var p in grouped.Pixels)
+            if (Math.Abs(p.R - background.R) + Math.Abs(p.G - background.G) + Math.Abs(p.B - background.B) > 60) drawn++;
+        Assert.True(drawn > 1000, $"the crates are drawn at all: {drawn} pixels");
+    }
+
     private sealed class Panel : IOverlayDrawer
     {
         public void Draw(Runtime runtime, int width, int height) => Raylib.DrawRectangle(10, 10, 40, 20, new Color(255, 255, 0, 255));
