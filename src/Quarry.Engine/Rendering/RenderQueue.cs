@@ -21,6 +21,9 @@ internal sealed class RenderQueue
         public int Lights;
         /// <summary>Index into <see cref="Groups"/> when it is drawn with copies of itself, else -1.</summary>
         public int Group;
+        /// <summary>A skinned draw's bone matrices (transposed for the drawing library), else null; <see cref="World"/> is then unused.</summary>
+        public Matrix4x4[]? Palette;
+        public int PaletteCount;
     }
 
     /// <summary>
@@ -87,6 +90,14 @@ internal sealed class RenderQueue
         (material.IsTransparent ? Transparent : Opaque).Add(item);
     }
 
+    /// <summary>A skinned draw: each vertex of <paramref name="mesh"/> moves with its bone's matrix in <paramref name="palette"/>.</summary>
+    public void AddSkinned(Mesh mesh, Material material, Matrix4x4[] palette, int count, float distance, in Aabb bounds)
+    {
+        if (mesh.TriangleCount == 0) return;
+        var item = new Item { Mesh = mesh, Material = material, World = Matrix4x4.Identity, Distance = distance, Bounds = bounds, Group = -1, Palette = palette, PaletteCount = count };
+        (material.IsTransparent ? Transparent : Opaque).Add(item);
+    }
+
     public void AddInstanced(Mesh mesh, Material material, Matrix4x4[] transforms, int count, in Aabb bounds)
     {
         if (count <= 0 || mesh.TriangleCount == 0) return;
@@ -104,7 +115,8 @@ internal sealed class RenderQueue
     /// After <see cref="Sort"/>: gathers opaque draws that repeat the same mesh, material and lights into
     /// <see cref="Groups"/>, ordered by their nearest member, and marks each member with its group. A
     /// draw with no twin keeps <see cref="Item.Group"/> = -1. Shiny materials are left alone: their
-    /// highlight is worked out per pixel by a shader that has no instanced form. Groups are found by
+    /// highlight is worked out per pixel by a shader that has no instanced form, and so are skinned draws,
+    /// each with its own bones. Groups are found by
     /// object identity and numbered in draw order, so the result never depends on hashing order.
     /// </summary>
     public void GroupRepeats()
@@ -116,7 +128,7 @@ internal sealed class RenderQueue
         {
             ref var item = ref items[i];
             item.Group = -1;
-            if (item.Material.Specular > 0f) continue;
+            if (item.Material.Specular > 0f || item.Palette is not null) continue;
             var key = new GroupKey(item.Mesh, item.Material, item.Lights);
             if (!_groupOf.TryGetValue(key, out var g))
             {

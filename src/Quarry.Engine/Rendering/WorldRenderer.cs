@@ -26,6 +26,7 @@ public sealed unsafe class WorldRenderer : IFrameRenderer, IDisposable
     private LitShader? _instancedCutout;
     private LitShader? _sky;
     private LitShader? _highlight;
+    private LitShader? _skinned;
     private Mesh? _skyDome;
     private readonly HashSet<Camera> _warnedTargets = new(ReferenceEqualityComparer.Instance);
     private bool _warnedNoCamera;
@@ -58,6 +59,7 @@ public sealed unsafe class WorldRenderer : IFrameRenderer, IDisposable
     internal LitShader? InstancedCutoutShader => _instancedCutout;
     internal LitShader? SkyShader => _sky;
     internal LitShader? HighlightShader => _highlight;
+    internal LitShader? SkinnedShader => _skinned;
     internal FrameLighting Lighting => _lighting;
 
     public void Render(Runtime runtime, int width, int height)
@@ -174,7 +176,8 @@ public sealed unsafe class WorldRenderer : IFrameRenderer, IDisposable
         _instancedCutout?.Unload();
         _sky?.Unload();
         _highlight?.Unload();
-        _lit = _instanced = _litCutout = _instancedCutout = _sky = _highlight = null;
+        _skinned?.Unload();
+        _lit = _instanced = _litCutout = _instancedCutout = _sky = _highlight = _skinned = null;
     }
 
     private void EnsureLoaded(Runtime runtime)
@@ -186,6 +189,7 @@ public sealed unsafe class WorldRenderer : IFrameRenderer, IDisposable
         _instancedCutout = LitShader.Load(instanced: true, cutout: true, runtime.Log);
         _sky = LitShader.LoadSky(runtime.Log);
         _highlight = LitShader.LoadHighlight(runtime.Log);
+        _skinned = LitShader.LoadSkinned(runtime.Log);
         _skyDome = SkyDome.Create();
     }
 
@@ -246,6 +250,7 @@ public sealed unsafe class WorldRenderer : IFrameRenderer, IDisposable
         _litCutout!.SetFrame(_lighting, view.Position, fog);
         _instancedCutout!.SetFrame(_lighting, view.Position, fog);
         _highlight!.SetFrame(_lighting, view.Position, fog);
+        _skinned!.SetFrame(_lighting, view.Position, fog);
         if (sky) _sky!.SetFrame(_lighting, view.Position, fog);
         Recording?.Add(new RecordedDraw { Kind = RecordedKind.Pass, View = view.View, Projection = view.Projection, ClearDepth = !first && camera.ClearDepth });
 
@@ -310,10 +315,13 @@ public sealed unsafe class WorldRenderer : IFrameRenderer, IDisposable
     private void DrawItem(in RenderQueue.Item item, int lights)
     {
         var material = item.Material;
+        // Without its shader a skinned mesh would fold every part onto the origin; the failed build was logged.
+        if (item.Palette is not null && !_skinned!.IsCustom) return;
         SetState(material.Blend, material.DoubleSided);
-        var shader = SurfaceShaderFor(material);
+        var shader = item.Palette is not null ? _skinned! : SurfaceShaderFor(material);
         shader.SetSurface(material);
         shader.SetLights(_lighting, lights);
+        if (item.Palette is { } palette) shader.SetBones(palette, item.PaletteCount);
         ref var native = ref _gpu.Get(item.Mesh);
         var m = shader.Material;
         m.Maps[0].Color = ToColor(material.FinalColor);
@@ -330,6 +338,7 @@ public sealed unsafe class WorldRenderer : IFrameRenderer, IDisposable
                 Blend = material.Blend, DoubleSided = material.DoubleSided, Cutout = material.AlphaCutoff > 0f, Highlight = shader == _highlight,
                 Surface = LitShader.SurfaceOf(material),
                 Surface2 = LitShader.Surface2Of(material), Ripple = material.Ripple, Lights = lights,
+                Palette = item.Palette?[..item.PaletteCount],
             });
         }
         _triangles += draw.TriangleCount;

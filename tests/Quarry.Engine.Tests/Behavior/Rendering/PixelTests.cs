@@ -263,6 +263,48 @@ public class PixelTests
         Assert.True(drawn > 1000, $"the crates are drawn at all: {drawn} pixels");
     }
 
+    [DisplayFact]
+    public void A_skinned_figure_in_one_draw_looks_as_its_parts_drawn_one_by_one_and_follows_its_bones()
+    {
+        Picture Draw(bool skinned, float swing, out RenderStats stats)
+        {
+            var w = new TestWorld();
+            var rt = w.Runtime;
+            var sun = rt.Create("Sun");
+            sun.Transform.Rotation = Transform.LookRotation(new Vector3(0.5f, -1f, -0.4f), Vector3.UnitY);
+            sun.Add<Light>(l => l.Kind = LightKind.Directional);
+            var figure = new Jointed(rt, new Vector3(0, 0, -4f), skinned);
+            figure.Root.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.6f);
+            figure.Bones[1].LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, swing);
+            RenderProbe.AddCamera(rt, new Vector3(0, 0.3f, 0), -Vector3.UnitZ, fov: 50f);
+            var (pic, s) = TestWindow.Draw(rt);
+            stats = s;
+            return pic;
+        }
+        static int Differing(Picture a, Picture b, int by)
+        {
+            var n = 0;
+            for (var i = 0; i < a.Pixels.Length; i++)
+            {
+                var p = a.Pixels[i];
+                var q = b.Pixels[i];
+                if (Math.Abs(p.R - q.R) > by || Math.Abs(p.G - q.G) > by || Math.Abs(p.B - q.B) > by) n++;
+            }
+            return n;
+        }
+
+        var skinned = Draw(skinned: true, 0.5f, out var one);
+        var parts = Draw(skinned: false, 0.5f, out var three);
+        var raised = Draw(skinned: true, 2.2f, out _);
+
+        Assert.Equal(1, one.DrawCalls);
+        Assert.Equal(3, three.DrawCalls);
+        Assert.Equal(three.Triangles, one.Triangles);
+        Assert.True(Differing(skinned, parts, 3) < skinned.Pixels.Length / 200, $"{Differing(skinned, parts, 3)} pixels differ from the parts drawn one by one");
+        // Raising the arm moves the arm and the hand with it.
+        Assert.True(Differing(skinned, raised, 30) > 300, "the parts follow their bones");
+    }
+
     private sealed class Panel : IOverlayDrawer
     {
         public void Draw(Runtime runtime, int width, int height) => Raylib.DrawRectangle(10, 10, 40, 20, new Color(255, 255, 0, 255));
