@@ -15,7 +15,8 @@ namespace Quarry.Bench;
 /// height with twenty of the game's animals animating in front of it at 10 to 60 m: the time our renderer
 /// takes to draw a frame, beside a bare loop replaying the very draws that frame made in the same run
 /// (<c>.bare.ms</c>: what the drawing itself costs, so the gap is our renderer's own), its triangles and
-/// draws, and the frame's logic apart (<c>.step.ms</c>). Also how long building all of them takes (the
+/// draws, the frame's logic apart (<c>.step.ms</c>) and our renderer's gathering of the view's draws
+/// before any drawing call (<c>.collect.ms</c>). Also how long building all of them takes (the
 /// gameplay scene's load). Needs a display (Xvfb is fine) for the frame figures; without one it notes
 /// that and reports the build time only. Set QUARRY_ENV_SHOT to a folder for a screenshot of each view.
 /// </summary>
@@ -123,6 +124,7 @@ public sealed class EnvironmentRenderBenchmark : IBenchmark
         report.Figure($"render.env{index}.triangles", triangles, "triangles");
         report.Figure($"render.env{index}.draws", draws, "draws");
         report.Figure($"render.env{index}.step.ms", steps[rounds / 2], "ms");
+        report.Figure($"render.env{index}.collect.ms", Gathering(runtime, camera), "ms");
         // How many stand inside the picture (hills and trees may still hide some).
         var inView = herd.Count(a =>
         {
@@ -133,6 +135,30 @@ public sealed class EnvironmentRenderBenchmark : IBenchmark
         foreach (var line in runtime.Log.Lines)
             if (line.Contains("failed", StringComparison.Ordinal)) Console.Error.WriteLine($"render.env{index}: log: {line}");
         runtime.Shutdown();
+    }
+
+    // What our renderer does before the drawing library is called (culling, detail, sorting, grouping,
+    // particle geometry) for the camera's view: most of what tells it from the bare replay, and, needing
+    // no GPU, steady however busy the machine's rasteriser threads are.
+    private static double Gathering(Runtime runtime, Camera camera)
+    {
+        var view = camera.CreateView(Width, Height, runtime.Rendering.Settings);
+        var queue = new RenderQueue();
+        var times = new double[9];
+        for (var r = 0; r < times.Length; r++)
+        {
+            var sw = Stopwatch.StartNew();
+            for (var i = 0; i < 50; i++)
+            {
+                queue.Clear();
+                runtime.Rendering.Collect(view, queue, runtime.Log);
+                queue.Sort();
+                queue.GroupRepeats();
+            }
+            times[r] = sw.Elapsed.TotalMilliseconds / 50;
+        }
+        Array.Sort(times);
+        return times[times.Length / 2];
     }
 
     /// <summary>
