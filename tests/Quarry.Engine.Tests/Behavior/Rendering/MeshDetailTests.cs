@@ -48,4 +48,26 @@ public class MeshDetailTests
         Assert.Equal(2, q.Opaque.Count);
         Assert.All(q.Opaque, i => Assert.Same(fine, i.Mesh));
     }
+
+    [Theory]
+    [InlineData(60f, 2)]    // the plain view: the two copies past 50 m are billboards
+    [InlineData(90f, 3)]    // a wide view sees the one at 40 m as small as the plain view sees one at 69 m
+    [InlineData(15f, 0)]    // through a scope every copy keeps its full mesh
+    public void Copies_switch_to_the_far_mesh_as_far_as_the_view_makes_them_look(float fov, int billboards)
+    {
+        var w = new TestWorld();
+        var trees = w.Runtime.Create("Trees").Add<InstancedMeshRenderer>(r =>
+        {
+            r.Mesh = NatureShapes.Conifer();
+            r.FarMesh = NatureShapes.CrossedBillboard(3, 7);
+            r.FarDistance = 50f;
+        });
+        foreach (var z in new[] { -10f, -40f, -80f, -150f }) trees.AddInstance(new Vector3(0, 0, z));
+        var cam = RenderProbe.AddCamera(w.Runtime, new Vector3(0, 2, 0), -Vector3.UnitZ, fov: fov);
+
+        var q = RenderProbe.Collect(cam);
+
+        Assert.Equal(billboards, q.Instanced.Where(b => b.Mesh.Name == "billboard").Sum(b => b.Count));
+        Assert.Equal(4, q.Instanced.Sum(b => b.Count));
+    }
 }
