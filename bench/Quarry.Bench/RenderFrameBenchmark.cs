@@ -2,7 +2,6 @@ using Quarry.Content;
 using Quarry.Engine;
 using Quarry.Engine.Hosts;
 using Quarry.Engine.Rendering;
-using Quarry.Engine.Rendering.Gpu;
 using Raylib_cs;
 
 namespace Quarry.Bench;
@@ -44,11 +43,8 @@ public sealed class RenderFrameBenchmark : IBenchmark
                 else Console.WriteLine("render.frame: QUARRY_RENDER_SHOT must name a .png file; no screenshot taken");
             }
 
-            var recorded = new List<RecordedDraw>();
-            renderer.Recording = recorded;
-            BenchWindow.Frame(runtime, renderer);
-            renderer.Recording = null;
-            for (var i = 0; i < 10; i++) BareFrame(renderer, recorded);
+            var recorded = BareReplay.Capture(renderer, () => BenchWindow.Frame(runtime, renderer));
+            for (var i = 0; i < 10; i++) BareReplay.Frame(renderer, recorded);
 
             const int rounds = 7, frames = 40;
             var ours = new double[rounds];
@@ -56,7 +52,7 @@ public sealed class RenderFrameBenchmark : IBenchmark
             for (var r = 0; r < rounds; r++)
             {
                 ours[r] = BenchWindow.Time(frames, () => BenchWindow.Frame(runtime, renderer));
-                bare[r] = BenchWindow.Time(frames, () => BareFrame(renderer, recorded));
+                bare[r] = BenchWindow.Time(frames, () => BareReplay.Frame(renderer, recorded));
             }
             var before = GC.GetAllocatedBytesForCurrentThread();
             for (var i = 0; i < frames; i++) BenchWindow.Frame(runtime, renderer);
@@ -89,121 +85,5 @@ public sealed class RenderFrameBenchmark : IBenchmark
         Raylib.UnloadImage(image);
         Raylib.EndDrawing();
         Console.WriteLine($"render.frame: screenshot saved to {path} ({renderer.LastFrame})");
-    }
-
-    // The same draws with nothing of ours in between: set the camera, the frame's uniforms once per pass,
-    // then per draw the material values and the library's draw call.
-    private static unsafe void BareFrame(WorldRenderer renderer, List<RecordedDraw> draws)
-    {
-        var lit = renderer.SurfaceShader!;
-        var inst = renderer.InstancedShader!;
-        var litCut = renderer.CutoutShader!;
-        var instCut = renderer.InstancedCutoutShader!;
-        var sky = renderer.SkyShader!;
-        var shiny = renderer.HighlightShader!;
-        Raylib.BeginDrawing();
-        Rlgl.ColorMask(false, false, false, false);
-        Rlgl.ClearScreenBuffers();
-        Rlgl.ColorMask(true, true, true, true);
-        var open = false;
-        var first = true;
-        foreach (var d in draws)
-        {
-            switch (d.Kind)
-            {
-                case RecordedKind.Pass:
-                    if (open) End3D();
-                    if (d.ClearDepth && !first)
-                    {
-                        Rlgl.ColorMask(false, false, false, false);
-                        Rlgl.ClearScreenBuffers();
-                        Rlgl.ColorMask(true, true, true, true);
-                    }
-                    Begin3D(d.View, d.Projection);
-                    System.Numerics.Matrix4x4.Invert(d.View, out var eye);
-                    foreach (var s in new[] { lit, inst, litCut, instCut, sky, shiny })
-                    {
-                        s.SetFrame(renderer.Lighting, eye.Translation);
-                        s.Invalidate();
-                    }
-                    open = true;
-                    first = false;
-                    break;
-                case RecordedKind.Single:
-                {
-                    var shader = d.Sky ? sky : d.Cutout ? litCut : d.Highlight ? shiny : lit;
-                    var m = shader.Material;
-                    m.Maps[0].Color = d.Color;
-                    m.Maps[0].Texture = d.Texture;
-                    if (d.Sky)
-                    {
-                        Raylib.EndBlendMode();
-                        Rlgl.DrawRenderBatchActive();
-                        Rlgl.DisableDepthMask();
-                        Rlgl.DisableBackfaceCulling();
-                        Raylib.DrawMesh(d.Mesh, m, d.Transform);
-                        Rlgl.DrawRenderBatchActive();
-                        Rlgl.EnableDepthMask();
-                        break;
-                    }
-                    State(d);
-                    shader.Invalidate();
-                    shader.SetSurface(d.Surface, d.Surface2, d.Ripple);
-                    shader.SetLights(renderer.Lighting, d.Lights);
-                    Raylib.DrawMesh(d.Mesh, m, d.Transform);
-                    break;
-                }
-                case RecordedKind.Instanced:
-                {
-                    State(d);
-                    var shader = d.Cutout ? instCut : inst;
-                    shader.Invalidate();
-                    shader.SetSurface(d.Surface, d.Surface2, d.Ripple);
-                    shader.SetLights(renderer.Lighting, d.Lights);
-                    var m = shader.Material;
-                    m.Maps[0].Color = d.Color;
-                    m.Maps[0].Texture = d.Texture;
-                    fixed (System.Numerics.Matrix4x4* p = d.Instances) Raylib.DrawMeshInstanced(d.Mesh, m, p, d.Instances!.Length);
-                    break;
-                }
-            }
-        }
-        if (open) End3D();
-        Raylib.EndBlendMode();
-        Rlgl.EnableDepthMask();
-        Rlgl.EnableBackfaceCulling();
-        Raylib.EndDrawing();
-    }
-
-    private static void State(in RecordedDraw d)
-    {
-        Raylib.EndBlendMode();
-        if (d.Blend == Quarry.Engine.Rendering.BlendMode.Additive) Raylib.BeginBlendMode(Raylib_cs.BlendMode.Additive);
-        Rlgl.DrawRenderBatchActive();
-        if (d.Blend == Quarry.Engine.Rendering.BlendMode.Opaque) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
-        if (d.DoubleSided) Rlgl.DisableBackfaceCulling(); else Rlgl.EnableBackfaceCulling();
-    }
-
-    private static unsafe void Begin3D(System.Numerics.Matrix4x4 view, System.Numerics.Matrix4x4 projection)
-    {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf((float*)&projection);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf((float*)&view);
-        Rlgl.EnableDepthTest();
-    }
-
-    private static void End3D()
-    {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.DisableDepthTest();
     }
 }

@@ -23,7 +23,21 @@ internal readonly struct CameraView
         Frustum = Frustum.FromViewProjection(ViewProjection);
         CullingMask = mask;
         CullDistance = MathF.Min(cullDistance, far);
+        // A perspective camera's M22 is 1 / tan(fov / 2); an orthographic one looks from afar at everything alike.
+        DetailScale = orthographicSize > 0f ? 1f : MathF.Min(ReferenceFocal / Projection.M22, 1e3f);
     }
+
+    /// <summary>1 / tan(30°): the focal length of the 60° view that detail distances are given for.</summary>
+    private const float ReferenceFocal = 1.7320508f;
+
+    /// <summary>
+    /// What a metre of distance counts for when picking detail: 1 at a 60° field of view, less when the view
+    /// is zoomed in (a scope at 15° sees a thing at 100 m as large as the plain view sees it at 25 m).
+    /// </summary>
+    public float DetailScale { get; }
+
+    /// <summary>How far <paramref name="distance"/> metres look in this view, for detail choices.</summary>
+    public float DetailDistance(float distance) => distance * DetailScale;
 
     public Vector3 Position { get; }
     public Quaternion Rotation { get; }

@@ -4,9 +4,9 @@ namespace Quarry.Engine.Rendering;
 
 /// <summary>
 /// Many copies of one mesh (trees, rocks, bushes) drawn in one instanced call. Each copy is culled on its
-/// own; copies farther than <see cref="FarDistance"/> switch to <see cref="FarMesh"/> (a billboard) when
-/// one is set, and copies past <see cref="MaxDistance"/> are not drawn. Instance poses are relative to
-/// this object.
+/// own; copies farther than <see cref="FarDistance"/> (counted as a 60° view sees them, so a wide view
+/// switches sooner and a scope later) switch to <see cref="FarMesh"/> (a billboard) when one is set, and
+/// copies past <see cref="MaxDistance"/> are not drawn. Instance poses are relative to this object.
 /// </summary>
 public sealed class InstancedMeshRenderer : Component, IRenderable
 {
@@ -79,6 +79,7 @@ public sealed class InstancedMeshRenderer : Component, IRenderable
         var farBounds = Aabb.Empty;
         var frustum = view.Frustum;
         var eye = view.Position;
+        var detail = view.DetailScale;
         for (var i = 0; i < _count; i++)
         {
             var s = _spheres[i];
@@ -90,7 +91,7 @@ public sealed class InstancedMeshRenderer : Component, IRenderable
                 continue;
             }
             var box = Aabb.FromCenter(centre, new Vector3(s.W));
-            if (far is not null && distance > FarDistance)
+            if (far is not null && distance * detail > FarDistance)
             {
                 _far[farCount++] = _world[i];
                 farBounds = farBounds.Encapsulate(box);

@@ -67,6 +67,33 @@ public sealed class Mesh
 
     public int VertexCount => Positions.Length;
 
+    /// <summary>
+    /// For a mesh drawn by a <see cref="SkinnedMeshRenderer"/>: the bone each vertex moves with (an index into
+    /// its <see cref="SkinnedMeshRenderer.Bones"/>), each vertex given in that bone's own space. Null otherwise.
+    /// </summary>
+    public byte[]? VertexBones { get; private set; }
+
+    /// <summary>Highest bone index plus one, 0 without <see cref="VertexBones"/>.</summary>
+    public int BoneCount { get; private set; }
+
+    /// <summary>Ties each vertex to a bone (see <see cref="VertexBones"/>); one entry per vertex, below <see cref="SkinnedMeshRenderer.MaxBones"/>.</summary>
+    public void SetVertexBones(byte[] bones)
+    {
+        ArgumentNullException.ThrowIfNull(bones);
+        if (bones.Length != Positions.Length)
+            throw new ArgumentException($"mesh '{Name}': {bones.Length} bone entries for {Positions.Length} vertices", nameof(bones));
+        var count = 0;
+        foreach (var b in bones)
+        {
+            if (b >= SkinnedMeshRenderer.MaxBones)
+                throw new ArgumentException($"mesh '{Name}': bone {b} is past the last of {SkinnedMeshRenderer.MaxBones}", nameof(bones));
+            count = Math.Max(count, b + 1);
+        }
+        VertexBones = bones;
+        BoneCount = count;
+        unchecked { Version++; }
+    }
+
     /// <summary>Triangles a draw of this mesh submits (for a dynamic mesh, those in use).</summary>
     public int TriangleCount => _activeIndexCount / 3;
 

@@ -4,12 +4,16 @@ namespace Quarry.Engine.Rendering;
 
 /// <summary>
 /// Draws a mesh with a material at this object's pose, for cameras whose mask includes the object's layer.
-/// Turning the component off hides the mesh.
+/// Turning the component off hides the mesh. With a <see cref="FarMesh"/> (the same shape with fewer
+/// facets) that one is drawn instead once the object is farther than <see cref="FarDistance"/>, counted as
+/// a 60° view sees it, so a zoomed-in view keeps the fine mesh farther out.
 /// </summary>
 public sealed class MeshRenderer : Component, IRenderable
 {
     public Mesh? Mesh;
     public Material? Material;
+    public Mesh? FarMesh;
+    public float FarDistance = 30f;
 
     private bool _warnedNoMaterial;
     private Aabb _worldBounds;
@@ -79,6 +83,9 @@ public sealed class MeshRenderer : Component, IRenderable
             queue.Culled++;
             return;
         }
-        queue.Add(mesh, material, Transform.LocalToWorld, Vector3.Distance(view.Position, bounds.Center), bounds);
+        var distance = Vector3.Distance(view.Position, bounds.Center);
+        // Bounds, culling and lights stay those of the fine mesh, so switching never changes what is drawn, only how finely.
+        if (FarMesh is { TriangleCount: > 0 } far && view.DetailDistance(distance) > FarDistance) mesh = far;
+        queue.Add(mesh, material, Transform.LocalToWorld, distance, bounds);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Quarry.Engine.Rendering.Gpu;
 using RL = Raylib_cs;
 
@@ -25,6 +26,7 @@ public sealed unsafe class WorldRenderer : IFrameRenderer, IDisposable
     private LitShader? _instancedCutout;
     private LitShader? _sky;
     private LitShader? _highlight;
+    private LitShader? _skinned;
     private Mesh? _skyDome;
     private readonly HashSet<Camera> _warnedTargets = new(ReferenceEqualityComparer.Instance);
     private bool _warnedNoCamera;
@@ -44,6 +46,9 @@ public sealed unsafe class WorldRenderer : IFrameRenderer, IDisposable
     /// <summary>Triangles submitted in the last frame, over all camera passes.</summary>
     public int TrianglesDrawn => LastFrame.Triangles;
 
+    /// <summary>Whether repeated opaque draws go out as one instanced draw; off only to compare against.</summary>
+    internal bool GroupRepeats { get; set; } = true;
+
     /// <summary>When set, every draw of the next frames is also recorded here (benchmarks replay it).</summary>
     internal List<RecordedDraw>? Recording { get; set; }
 
@@ -54,6 +59,7 @@ public sealed unsafe class WorldRenderer : IFrameRenderer, IDisposable
     internal LitShader? InstancedCutoutShader => _instancedCutout;
     internal LitShader? SkyShader => _sky;
     internal LitShader? HighlightShader => _highlight;
+    internal LitShader? SkinnedShader => _skinned;
     internal FrameLighting Lighting => _lighting;
 
     public void Render(Runtime runtime, int width, int height)
@@ -170,7 +176,8 @@ public sealed unsafe class WorldRenderer : IFrameRenderer, IDisposable
         _instancedCutout?.Unload();
         _sky?.Unload();
         _highlight?.Unload();
-        _lit = _instanced = _litCutout = _instancedCutout = _sky = _highlight = null;
+        _skinned?.Unload();
+        _lit = _instanced = _litCutout = _instancedCutout = _sky = _highlight = _skinned = null;
     }
 
     private void EnsureLoaded(Runtime runtime)
@@ -182,6 +189,7 @@ public sealed unsafe class WorldRenderer : IFrameRenderer, IDisposable
         _instancedCutout = LitShader.Load(instanced: true, cutout: true, runtime.Log);
         _sky = LitShader.LoadSky(runtime.Log);
         _highlight = LitShader.LoadHighlight(runtime.Log);
+        _skinned = LitShader.LoadSkinned(runtime.Log);
         _skyDome = SkyDome.Create();
     }
 
@@ -195,6 +203,11 @@ public sealed unsafe class WorldRenderer : IFrameRenderer, IDisposable
         _queue.Clear();
         world.Collect(view, _queue, runtime.Log);
         _queue.Sort();
+        var opaque = CollectionsMarshal.AsSpan(_queue.Opaque);
+        for (var i = 0; i < opaque.Length; i++) opaque[i].Lights = _lighting.LightsReaching(opaque[i].Bounds);
+        // Repeats of one mesh (every animal of a species is the same few bone meshes) go in one draw each:
+        // the software rasteriser pays for every draw, far more than for the triangles of a small one.
+        if (GroupRepeats && _instanced!.IsCustom) _queue.GroupRepeats();
         _culled += _queue.Culled;
         _passes++;
 
@@ -237,10 +250,24 @@ public sealed unsafe class WorldRenderer : IFrameRenderer, IDisposable
         _litCutout!.SetFrame(_lighting, view.Position, fog);
         _instancedCutout!.SetFrame(_lighting, view.Position, fog);
         _highlight!.SetFrame(_lighting, view.Position, fog);
+        _skinned!.SetFrame(_lighting, view.Position, fog);
         if (sky) _sky!.SetFrame(_lighting, view.Position, fog);
         Recording?.Add(new RecordedDraw { Kind = RecordedKind.Pass, View = view.View, Projection = view.Projection, ClearDepth = !first && camera.ClearDepth });
 
-        foreach (var item in _queue.Opaque) DrawItem(item);
+        var groups = _queue.Groups;
+        foreach (var item in _queue.Opaque)
+        {
+            if (item.Group < 0)
+            {
+                DrawItem(item, item.Lights);
+                continue;
+            }
+            // The whole group goes where its nearest member falls in the near-to-far order.
+            var group = groups[item.Group];
+            if (group.Drawn) continue;
+            group.Drawn = true;
+            DrawInstances(group.Mesh, group.Material, group.Transforms, group.Count, group.Lights);
+        }
         foreach (var batch in _queue.Instanced)
             if (!batch.Material.IsTransparent) DrawBatch(batch);
         // After the opaque world, so the sky is shaded only where it shows; before see-through things,
@@ -248,7 +275,7 @@ public sealed unsafe class WorldRenderer : IFrameRenderer, IDisposable
         if (sky) DrawSky(view);
         foreach (var batch in _queue.Instanced)
             if (batch.Material.IsTransparent) DrawBatch(batch);
-        foreach (var item in _queue.Transparent) DrawItem(item);
+        foreach (var item in _queue.Transparent) DrawItem(item, _lighting.LightsReaching(item.Bounds));
 
         SetState(BlendMode.Opaque, doubleSided: false);
         End3D();
@@ -285,14 +312,16 @@ public sealed unsafe class WorldRenderer : IFrameRenderer, IDisposable
         _draws++;
     }
 
-    private void DrawItem(in RenderQueue.Item item)
+    private void DrawItem(in RenderQueue.Item item, int lights)
     {
         var material = item.Material;
+        // Without its shader a skinned mesh would fold every part onto the origin; the failed build was logged.
+        if (item.Palette is not null && !_skinned!.IsCustom) return;
         SetState(material.Blend, material.DoubleSided);
-        var shader = SurfaceShaderFor(material);
+        var shader = item.Palette is not null ? _skinned! : SurfaceShaderFor(material);
         shader.SetSurface(material);
-        var lights = _lighting.LightsReaching(item.Bounds);
         shader.SetLights(_lighting, lights);
+        if (item.Palette is { } palette) shader.SetBones(palette, item.PaletteCount);
         ref var native = ref _gpu.Get(item.Mesh);
         var m = shader.Material;
         m.Maps[0].Color = ToColor(material.FinalColor);
@@ -309,6 +338,7 @@ public sealed unsafe class WorldRenderer : IFrameRenderer, IDisposable
                 Blend = material.Blend, DoubleSided = material.DoubleSided, Cutout = material.AlphaCutoff > 0f, Highlight = shader == _highlight,
                 Surface = LitShader.SurfaceOf(material),
                 Surface2 = LitShader.Surface2Of(material), Ripple = material.Ripple, Lights = lights,
+                Palette = item.Palette?[..item.PaletteCount],
             });
         }
         _triangles += draw.TriangleCount;
@@ -321,16 +351,22 @@ public sealed unsafe class WorldRenderer : IFrameRenderer, IDisposable
 
     private void DrawBatch(in RenderQueue.Batch batch)
     {
-        var material = batch.Material;
-        SetState(material.Blend, material.DoubleSided);
-        ref var native = ref _gpu.Get(batch.Mesh);
         var count = batch.Count;
         if (_instanceScratch.Length < count) _instanceScratch = new Matrix4x4[Math.Max(count, _instanceScratch.Length * 2)];
         for (var i = 0; i < count; i++) _instanceScratch[i] = Matrix4x4.Transpose(batch.Transforms[i]);
+        DrawInstances(batch.Mesh, batch.Material, _instanceScratch, count, _lighting.LightsReaching(batch.Bounds));
+    }
+
+    /// <param name="transposed">The copies' poses, transposed the way the drawing library takes them.</param>
+    private void DrawInstances(Mesh mesh, Material material, Matrix4x4[] transposed, int count, int lights)
+    {
+        SetState(material.Blend, material.DoubleSided);
+        ref var native = ref _gpu.Get(mesh);
         var color = ToColor(material.FinalColor);
         var texture = _gpu.Get(material.Texture);
         var shader = material.AlphaCutoff > 0f ? _instancedCutout! : _instanced!;
-        var lights = _lighting.LightsReaching(batch.Bounds);
+        var draw = native;
+        draw.TriangleCount = mesh.TriangleCount;
         if (shader.IsCustom)
         {
             shader.SetSurface(material);
@@ -338,12 +374,12 @@ public sealed unsafe class WorldRenderer : IFrameRenderer, IDisposable
             var m = shader.Material;
             m.Maps[0].Color = color;
             m.Maps[0].Texture = texture;
-            fixed (Matrix4x4* p = _instanceScratch) RL.Raylib.DrawMeshInstanced(native, m, p, count);
+            fixed (Matrix4x4* p = transposed) RL.Raylib.DrawMeshInstanced(draw, m, p, count);
             if (Recording is { } rec)
             {
                 rec.Add(new RecordedDraw
                 {
-                    Kind = RecordedKind.Instanced, Mesh = native, Texture = texture, Color = color, Instances = _instanceScratch[..count],
+                    Kind = RecordedKind.Instanced, Mesh = draw, Texture = texture, Color = color, Instances = transposed[..count],
                     Blend = material.Blend, DoubleSided = material.DoubleSided, Cutout = material.AlphaCutoff > 0f, Surface = LitShader.SurfaceOf(material),
                     Surface2 = LitShader.Surface2Of(material), Ripple = material.Ripple, Lights = lights,
                 });
@@ -356,10 +392,10 @@ public sealed unsafe class WorldRenderer : IFrameRenderer, IDisposable
             var m = (material.AlphaCutoff > 0f ? _litCutout! : _lit!).Material;
             m.Maps[0].Color = color;
             m.Maps[0].Texture = texture;
-            for (var i = 0; i < count; i++) RL.Raylib.DrawMesh(native, m, _instanceScratch[i]);
+            for (var i = 0; i < count; i++) RL.Raylib.DrawMesh(draw, m, transposed[i]);
             _draws += count;
         }
-        _triangles += batch.Mesh.TriangleCount * count;
+        _triangles += mesh.TriangleCount * count;
         _instances += count;
     }
 

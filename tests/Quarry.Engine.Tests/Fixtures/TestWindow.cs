@@ -50,12 +50,14 @@ public static class TestWindow
     public const int Width = 320;
     public const int Height = 180;
 
-    public static (Picture Picture, RenderStats Stats) Draw(Runtime runtime, int frames = 1)
+    /// <param name="configure">Sets up the fresh renderer before its first frame.</param>
+    public static (Picture Picture, RenderStats Stats) Draw(Runtime runtime, int frames = 1, Action<WorldRenderer>? configure = null)
     {
         Open();
         try
         {
             using var renderer = new WorldRenderer();
+            configure?.Invoke(renderer);
             Picture? picture = null;
             for (var f = 0; f < frames; f++)
             {

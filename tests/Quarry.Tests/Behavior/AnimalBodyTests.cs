@@ -43,9 +43,43 @@ public class AnimalBodyTests
         }
         Assert.Superset(new HashSet<string> { "Head", "Neck", "Chest", "Belly", "Leg" }, parts);
         // Low-poly, but not so low it cannot be told apart: a few hundred triangles a model.
-        var meshes = new List<MeshRenderer>();
+        var meshes = new List<SkinnedMeshRenderer>();
         template.GetAllInChildren(meshes, includeInactive: true);
         Assert.InRange(meshes.Sum(m => m.Mesh!.TriangleCount), 300, 2000);
+    }
+
+    [Theory]
+    [MemberData(nameof(Species))]
+    public void Far_away_the_model_is_the_same_shape_in_far_fewer_facets_moving_with_the_same_bones(string species)
+    {
+        var scene = new AnimalScene();
+        var template = scene.Template(species);
+        var model = template.Get<SkinnedMeshRenderer>()!;
+        var fine = model.Mesh!;
+        var coarse = model.FarMesh!;
+
+        Assert.Equal(AnimalBody.FarDistance, model.FarDistance);
+        Assert.InRange(coarse.TriangleCount, 150, fine.TriangleCount * 0.65);
+        Assert.Equal(fine.BoneCount, coarse.BoneCount);
+        Assert.Equal(fine.BoneCount, model.Bones.Length);
+        // Each bone's part fills about the same box in both: no part shrinks away or sticks out.
+        for (var bone = 0; bone < model.Bones.Length; bone++)
+        {
+            var a = PartBox(fine, bone);
+            var b = PartBox(coarse, bone);
+            Assert.Equal(a.IsEmpty, b.IsEmpty);
+            if (a.IsEmpty) continue;
+            var slack = a.Size.Length() * 0.12f + 0.01f;
+            Assert.True(Vector3.Distance(a.Min, b.Min) < slack && Vector3.Distance(a.Max, b.Max) < slack, $"{model.Bones[bone].Owner.Name}: {a} near, {b} far");
+        }
+    }
+
+    private static Quarry.Engine.Rendering.Aabb PartBox(Mesh m, int bone)
+    {
+        var box = Quarry.Engine.Rendering.Aabb.Empty;
+        for (var i = 0; i < m.VertexCount; i++)
+            if (m.VertexBones![i] == bone) box = box.Encapsulate(m.Positions[i]);
+        return box;
     }
 
     [Theory]

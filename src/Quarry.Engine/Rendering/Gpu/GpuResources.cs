@@ -246,7 +246,15 @@ internal sealed unsafe class GpuResources : IDisposable
         Copy(m.Normals, n.Normals);
         Copy(m.Colors, n.Colors);
         Copy(m.Indices, n.Indices);
+        if (m.VertexBones is { } bones)
+        {
+            // The skinned shader reads each vertex's bone from the second texture coordinate.
+            n.AllocTexCoords2();
+            var uv2 = new Span<Vector2>(n.TexCoords2, m.VertexCount);
+            for (var i = 0; i < bones.Length; i++) uv2[i] = new Vector2(bones[i], 0f);
+        }
         RL.Raylib.UploadMesh(ref n, m.IsDynamic);
+        if (n.TexCoords2 != null) { RL.Raylib.MemFree(n.TexCoords2); n.TexCoords2 = null; }
         RL.Raylib.MemFree(n.Vertices); n.Vertices = null;
         RL.Raylib.MemFree(n.TexCoords); n.TexCoords = null;
         RL.Raylib.MemFree(n.Normals); n.Normals = null;

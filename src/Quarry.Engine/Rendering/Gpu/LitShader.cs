@@ -9,7 +9,7 @@ internal sealed unsafe class LitShader
 {
     private readonly int _surface, _surface2, _ripple, _viewPos, _time, _sunDir, _sunColor, _ambientSky, _ambientGround;
     private readonly int _lightCount, _lightPos, _lightColor, _lightDir, _fogMode, _fogColor, _fogParams;
-    private readonly int _skyZenith, _skyHorizon, _skyGround, _skySun, _skyParams;
+    private readonly int _skyZenith, _skyHorizon, _skyGround, _skySun, _skyParams, _bones;
     private Vector4 _lastSurface = new(float.NaN);
     private Vector4 _lastSurface2 = new(float.NaN);
     private float _lastRipple = float.NaN;
@@ -41,10 +41,24 @@ internal sealed unsafe class LitShader
         _fogMode = Loc("uFogMode"); _fogColor = Loc("uFogColor"); _fogParams = Loc("uFogParams");
         _skyZenith = Loc("uSkyZenith"); _skyHorizon = Loc("uSkyHorizon"); _skyGround = Loc("uSkyGround");
         _skySun = Loc("uSkySun"); _skyParams = Loc("uSkyParams");
+        _bones = Loc("uBones");
     }
 
     public static LitShader Load(bool instanced, bool cutout, DebugLog log) =>
         Load(ShaderSource.Vertex(instanced), ShaderSource.Fragment(cutout), (instanced ? "instanced " : "") + (cutout ? "cut-out " : "") + "surface", instanced, cutout, log);
+
+    /// <summary>The skinned variant: a palette of bone matrices, one bone a vertex (see <see cref="SetBones"/>).</summary>
+    public static LitShader LoadSkinned(DebugLog log) =>
+        Load(ShaderSource.SkinnedVertex, ShaderSource.Fragment(false), "skinned surface", false, false, log);
+
+    /// <summary>Sends a skinned draw's bone palette (matrices transposed the way the drawing library takes them).</summary>
+    public void SetBones(Matrix4x4[] palette, int count)
+    {
+        if (!IsCustom || _bones < 0 || count <= 0) return;
+        // The library's own setters bind the program first; this one writes to whatever is bound.
+        RL.Rlgl.EnableShader(Shader.Id);
+        fixed (Matrix4x4* p = palette) RL.Rlgl.SetUniformMatrices(_bones, p, Math.Min(count, SkinnedMeshRenderer.MaxBones));
+    }
 
     public static LitShader LoadHighlight(DebugLog log) =>
         Load(ShaderSource.Vertex(false, highlight: true), ShaderSource.Fragment(false, highlight: true), "highlight surface", false, false, log);

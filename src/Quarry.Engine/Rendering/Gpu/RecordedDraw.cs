@@ -17,6 +17,8 @@ internal struct RecordedDraw
     public RL.Color Color;
     public Matrix4x4 Transform;
     public Matrix4x4[]? Instances;
+    /// <summary>A skinned draw's bone matrices, as sent.</summary>
+    public Matrix4x4[]? Palette;
     public bool Sky;
     public BlendMode Blend;
     public bool DoubleSided;

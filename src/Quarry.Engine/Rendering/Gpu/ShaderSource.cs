@@ -13,6 +13,9 @@ internal static class ShaderSource
 {
     public static string Vertex(bool instanced, bool highlight = false) => Header(instanced, false, highlight) + Common + VertexBody;
 
+    /// <summary>The skinned variant: each vertex moves with one bone of a palette, given in that bone's space.</summary>
+    public static string SkinnedVertex => "#version 330\n#define SKINNED 1\n#define MAX_BONES " + SkinnedMeshRenderer.MaxBones + "\n" + Common + VertexBody;
+
     /// <summary>The sky variant: only the gradient and the sun disc, with two values carried to each pixel.</summary>
     public static string SkyVertex => "#version 330\n#define SKY 1\n" + Common + VertexBody;
 
@@ -49,6 +52,9 @@ internal static class ShaderSource
         in vec4 vertexColor;
         #ifdef INSTANCED
         in mat4 instanceTransform;
+        #elif defined(SKINNED)
+        in vec2 vertexTexCoord2;      // x: the vertex's bone
+        uniform mat4 uBones[MAX_BONES];
         #else
         uniform mat4 matModel;
         uniform mat4 matNormal;
@@ -112,6 +118,11 @@ internal static class ShaderSource
         #ifdef INSTANCED
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
             vec3 n = normalize(mat3(instanceTransform) * vertexNormal);
+            gl_Position = mvp * world;
+        #elif defined(SKINNED)
+            mat4 bone = uBones[int(vertexTexCoord2.x + 0.5)];
+            vec4 world = bone * vec4(vertexPosition, 1.0);
+            vec3 n = normalize(mat3(bone) * vertexNormal);
             gl_Position = mvp * world;
         #else
             vec4 world = matModel * vec4(vertexPosition, 1.0);

@@ -40,7 +40,7 @@ public sealed class BodyPlan
 /// "Tail" and three bones a leg ("FrontLeftUpper", "FrontLeftLower", "FrontLeftFoot", ... "HindRightFoot").
 /// Every bone is turned only about its side axis at rest, so that its length runs along −Z (the trunk,
 /// neck, head, jaw and tail) or −Y (the legs) and an animation's nod or swing is a turn about local X.
-/// Each bone carries one rigid faceted mesh; thirteen carry a body and a hit-zone collider named for
+/// Each bone moves one rigid faceted part of the root's skinned mesh; thirteen carry a body and a hit-zone collider named for
 /// the part it stands for ("Head Zone", "Neck Zone", "Chest Zone", "Belly Zone", "Haunch Zone",
 /// "Leg Zone FrontLeftUpper" ...), and the tail's "Tail Zone" belongs to the hips' body; all on the
 /// creature layer and tagged "Flesh".
@@ -87,7 +87,19 @@ public sealed class AnimalBody
         public required bool AlongY;       // legs run along −Y, the rest along −Z
         public required Matrix4x4 ToLocal; // animal space to the bone's own
         public readonly MeshBuilder Mesh = new();
+        public readonly MeshBuilder Far = new();   // the same shapes with fewer facets, for far away
     }
+
+    /// <summary>
+    /// Metres (as a plain 60° view sees them) past which each bone draws its coarse mesh: there a whole
+    /// animal stands a few dozen pixels tall and the finer facets are lost.
+    /// </summary>
+    public const float FarDistance = 28f;
+
+    // Coarser counts for the far meshes: about two facets in three around, never finer than asked.
+    private static int FarRings(int rings) => Math.Min(rings, Math.Max(3, (2 * rings + 1) / 3));
+    private static int FarSegments(int segments) => Math.Min(segments, Math.Max(4, (5 * segments + 4) / 8));
+    private static int FarSides(int sides) => Math.Min(sides, Math.Max(3, (2 * sides + 1) / 3));
 
     public SceneObject Root { get; }
 
@@ -162,7 +174,9 @@ public sealed class AnimalBody
     public AnimalBody Ellipsoid(string bone, Vector3 centre, Vector3 radii, Paint paint, float pitchDegrees = 0f, int rings = 4, int segments = 8)
     {
         var b = _bones[bone];
-        LowPoly.Ellipsoid(b.Mesh, b.ToLocal, centre, radii, Quaternion.CreateFromAxisAngle(Vector3.UnitX, pitchDegrees * MathF.PI / 180f), paint, rings, segments);
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitX, pitchDegrees * MathF.PI / 180f);
+        LowPoly.Ellipsoid(b.Mesh, b.ToLocal, centre, radii, turn, paint, rings, segments);
+        LowPoly.Ellipsoid(b.Far, b.ToLocal, centre, radii, turn, paint, FarRings(rings), FarSegments(segments));
         return this;
     }
 
@@ -170,6 +184,7 @@ public sealed class AnimalBody
     {
         var b = _bones[bone];
         LowPoly.Ellipsoid(b.Mesh, b.ToLocal, centre, radii, rotation, paint, rings, segments);
+        LowPoly.Ellipsoid(b.Far, b.ToLocal, centre, radii, rotation, paint, FarRings(rings), FarSegments(segments));
         return this;
     }
 
@@ -177,6 +192,7 @@ public sealed class AnimalBody
     {
         var b = _bones[bone];
         LowPoly.Tube(b.Mesh, b.ToLocal, a, end, radiusA, radiusB, paint, sides);
+        LowPoly.Tube(b.Far, b.ToLocal, a, end, radiusA, radiusB, paint, FarSides(sides));
         return this;
     }
 
@@ -187,6 +203,7 @@ public sealed class AnimalBody
     {
         var b = _bones[bone];
         LowPoly.Cone(b.Mesh, b.ToLocal, baseCentre, tip, new Vector2(radius), paint, sides);
+        LowPoly.Cone(b.Far, b.ToLocal, baseCentre, tip, new Vector2(radius), paint, FarSides(sides));
         return this;
     }
 
@@ -194,13 +211,16 @@ public sealed class AnimalBody
     {
         var b = _bones[bone];
         LowPoly.Cone(b.Mesh, b.ToLocal, baseCentre, tip, radius, paint, sides);
+        LowPoly.Cone(b.Far, b.ToLocal, baseCentre, tip, radius, paint, FarSides(sides));
         return this;
     }
 
     public AnimalBody Box(string bone, Vector3 centre, Vector3 size, Paint paint, float pitchDegrees = 0f)
     {
         var b = _bones[bone];
-        LowPoly.Box(b.Mesh, b.ToLocal, centre, size, Quaternion.CreateFromAxisAngle(Vector3.UnitX, pitchDegrees * MathF.PI / 180f), paint);
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitX, pitchDegrees * MathF.PI / 180f);
+        LowPoly.Box(b.Mesh, b.ToLocal, centre, size, turn, paint);
+        LowPoly.Box(b.Far, b.ToLocal, centre, size, turn, paint);
         return this;
     }
 
@@ -237,18 +257,35 @@ public sealed class AnimalBody
     }
 
     /// <summary>
-    /// Finishes the model: gives each bone its mesh (one draw a bone, coloured by its vertices through
-    /// <paramref name="material"/>), and makes the skeleton a ragdoll whose colliders are the hit zones.
+    /// Finishes the model: one skinned mesh on the root whose parts move with their bones (one draw, coloured
+    /// by its vertices through <paramref name="material"/>), a coarser one for far away, and makes the
+    /// skeleton a ragdoll whose colliders are the hit zones.
     /// </summary>
     public Ragdoll Finish(Material material, Component? animator = null)
     {
-        foreach (var name in _order)
+        // The whole model is one skinned mesh on the root, each bone's part moving with its bone: one draw
+        // an animal rather than one a part.
+        var fine = new Mesh?[_order.Count];
+        var coarse = new Mesh?[_order.Count];
+        var bones = new Transform[_order.Count];
+        for (var i = 0; i < _order.Count; i++)
         {
-            var b = _bones[name];
+            var b = _bones[_order[i]];
+            bones[i] = b.Object.Transform;
             if (b.Mesh.TriangleCount == 0) continue;
-            var mesh = b.Mesh.ToMesh(Root.Name + " " + name);
-            b.Object.Add<MeshRenderer>(r => { r.Mesh = mesh; r.Material = material; });
+            fine[i] = b.Mesh.ToMesh(Root.Name + " " + _order[i]);
+            coarse[i] = b.Far.TriangleCount < b.Mesh.TriangleCount ? b.Far.ToMesh(Root.Name + " " + _order[i] + " far") : fine[i];
         }
+        var model = SkinnedMeshRenderer.Combine(Root.Name, fine);
+        var far = SkinnedMeshRenderer.Combine(Root.Name + " far", coarse);
+        Root.Add<SkinnedMeshRenderer>(r =>
+        {
+            r.Mesh = model;
+            r.FarMesh = far.TriangleCount < model.TriangleCount ? far : null;
+            r.FarDistance = FarDistance;
+            r.Material = material;
+            r.Bones = bones;
+        });
         var ragdoll = Ragdoll.Build(Root, RagdollBones(), CreatureLayer, FleshTag, animator);
         // The tail is a zone of the hips' body: a light body of its own on a joint only trembles.
         var tail = _bones[Tail];
@@ -273,6 +310,17 @@ public sealed class AnimalBody
         {
             var n = 0;
             foreach (var b in _bones.Values) n += b.Mesh.TriangleCount;
+            return n;
+        }
+    }
+
+    /// <summary>Triangles of the whole model as drawn from far away.</summary>
+    public int FarTriangleCount
+    {
+        get
+        {
+            var n = 0;
+            foreach (var b in _bones.Values) n += Math.Min(b.Far.TriangleCount, b.Mesh.TriangleCount);
             return n;
         }
     }

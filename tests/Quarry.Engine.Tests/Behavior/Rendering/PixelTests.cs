@@ -215,6 +215,96 @@ public class PixelTests
         Assert.Single(w.Log, l => l.Contains("overlay Broken failed"));
     }
 
+    [DisplayFact]
+    public void Repeats_drawn_as_one_instanced_draw_look_as_they_do_drawn_one_by_one()
+    {
+        var w = new TestWorld();
+        var rt = w.Runtime;
+        var fog = rt.Rendering.Settings.Fog;
+        fog.Mode = FogMode.Linear;
+        fog.Start = 5f;
+        fog.End = 30f;
+        var sun = rt.Create("Sun");
+        sun.Transform.Rotation = Transform.LookRotation(new Vector3(0.4f, -1f, -0.3f), Vector3.UnitY);
+        sun.Add<Light>(l => l.Kind = LightKind.Directional);
+        var torch = rt.Create("Torch");
+        torch.Transform.Position = new Vector3(-6f, 1f, -4f);
+        torch.Add<Light>(l => { l.Kind = LightKind.Point; l.Range = 2.5f; l.Intensity = 2f; l.Color = new Vector3(1f, 0.4f, 0.1f); });
+        var mesh = MeshShapes.Box(new Vector3(1f, 1.6f, 0.8f));
+        var paint = new Material("paint") { Color = new Vector4(0.7f, 0.6f, 0.4f, 1f) };
+        for (var i = 0; i < 8; i++)
+        {
+            var o = rt.Create($"crate {i}");
+            o.Transform.SetPositionAndRotation(new Vector3(-3.5f + i, 0f, -4f - 2.5f * i), Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.4f * i));
+            o.Add<MeshRenderer>(r => { r.Mesh = mesh; r.Material = paint; });
+        }
+        RenderProbe.AddCamera(rt, new Vector3(0, 1.5f, 2f), new Vector3(0, -0.15f, -1f));
+
+        var (grouped, few) = TestWindow.Draw(rt);
+        var (single, many) = TestWindow.Draw(rt, configure: r => r.GroupRepeats = false);
+
+        Assert.Equal(8, many.DrawCalls);
+        // The torch reaches the nearest crate alone, so it keeps its own draw; the other seven go in one.
+        Assert.Equal(2, few.DrawCalls);
+        Assert.Equal(many.Triangles, few.Triangles);
+        var differing = 0;
+        for (var i = 0; i < grouped.Pixels.Length; i++)
+        {
+            var a = grouped.Pixels[i];
+            var b = single.Pixels[i];
+            if (Math.Abs(a.R - b.R) > 3 || Math.Abs(a.G - b.G) > 3 || Math.Abs(a.B - b.B) > 3) differing++;
+        }
+        // Edges may round a pixel either way; the shading must not differ.
+        Assert.True(differing < grouped.Pixels.Length / 200, $"{differing} pixels differ");
+        var background = grouped.Pixels[0];
+        var drawn = 0;
+        foreach (var p in grouped.Pixels)
+            if (Math.Abs(p.R - background.R) + Math.Abs(p.G - background.G) + Math.Abs(p.B - background.B) > 60) drawn++;
+        Assert.True(drawn > 1000, $"the crates are drawn at all: {drawn} pixels");
+    }
+
+    [DisplayFact]
+    public void A_skinned_figure_in_one_draw_looks_as_its_parts_drawn_one_by_one_and_follows_its_bones()
+    {
+        Picture Draw(bool skinned, float swing, out RenderStats stats)
+        {
+            var w = new TestWorld();
+            var rt = w.Runtime;
+            var sun = rt.Create("Sun");
+            sun.Transform.Rotation = Transform.LookRotation(new Vector3(0.5f, -1f, -0.4f), Vector3.UnitY);
+            sun.Add<Light>(l => l.Kind = LightKind.Directional);
+            var figure = new Jointed(rt, new Vector3(0, 0, -4f), skinned);
+            figure.Root.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.6f);
+            figure.Bones[1].LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, swing);
+            RenderProbe.AddCamera(rt, new Vector3(0, 0.3f, 0), -Vector3.UnitZ, fov: 50f);
+            var (pic, s) = TestWindow.Draw(rt);
+            stats = s;
+            return pic;
+        }
+        static int Differing(Picture a, Picture b, int by)
+        {
+            var n = 0;
+            for (var i = 0; i < a.Pixels.Length; i++)
+            {
+                var p = a.Pixels[i];
+                var q = b.Pixels[i];
+                if (Math.Abs(p.R - q.R) > by || Math.Abs(p.G - q.G) > by || Math.Abs(p.B - q.B) > by) n++;
+            }
+            return n;
+        }
+
+        var skinned = Draw(skinned: true, 0.5f, out var one);
+        var parts = Draw(skinned: false, 0.5f, out var three);
+        var raised = Draw(skinned: true, 2.2f, out _);
+
+        Assert.Equal(1, one.DrawCalls);
+        Assert.Equal(3, three.DrawCalls);
+        Assert.Equal(three.Triangles, one.Triangles);
+        Assert.True(Differing(skinned, parts, 3) < skinned.Pixels.Length / 200, $"{Differing(skinned, parts, 3)} pixels differ from the parts drawn one by one");
+        // Raising the arm moves the arm and the hand with it.
+        Assert.True(Differing(skinned, raised, 30) > 300, "the parts follow their bones");
+    }
+
     private sealed class Panel : IOverlayDrawer
     {
         public void Draw(Runtime runtime, int width, int height) => Raylib.DrawRectangle(10, 10, 40, 20, new Color(255, 255, 0, 255));
