@@ -31,8 +31,14 @@ public sealed record CommandLine
     /// <summary>The shown environment's player start the hunt begins at, 0-based; null lets the level controller draw one.</summary>
     public int? Start { get; init; }
 
+    /// <summary>The bot plays the game at the controls.</summary>
+    public bool Autoplay { get; init; }
+
+    /// <summary>With <see cref="Autoplay"/>: stop, exiting 0, once the bot has won this many levels.</summary>
+    public int? Levels { get; init; }
+
     public const string Usage =
-        "usage: quarry [--headless] [--scene N] [--environment K] [--start K] [--frames N] [--seed N] [--data-dir DIR] [--screenshot FILE] [--log FILE] [--dev] [--ads-fail RATE] [--viewer [--exhibit NAME[:STATE]]]\n" +
+        "usage: quarry [--headless] [--scene N] [--environment K] [--start K] [--frames N] [--seed N] [--data-dir DIR] [--screenshot FILE] [--log FILE] [--dev] [--ads-fail RATE] [--autoplay [--levels N]] [--viewer [--exhibit NAME[:STATE]]]\n" +
         "  --headless        run without a window or sound device, 60 frames per second of game time, as fast as possible\n" +
         "  --scene N         start in scene N (0 main menu, 1 gameplay); default 0\n" +
         "  --environment K   in a level, show environment K (0 pine forest, 1 autumn orchard, 2 snowy valley, 3 dry savanna) instead of a drawn one\n" +
@@ -44,6 +50,8 @@ public sealed record CommandLine
         "  --log FILE        write the log to FILE instead of the data folder\n" +
         "  --dev             developer keys in a level: K counts a kill, L kills the player\n" +
         "  --ads-fail RATE   make this share (0 to 1) of ad loads and plays fail\n" +
+        "  --autoplay        a bot plays: menus, ads and panels, then stalks and shoots through the levels\n" +
+        "  --levels N        with --autoplay, stop and exit 0 after the bot has won N levels\n" +
         "  --viewer          show the model viewer instead of a scene: each animal turning on a stand, its animations cycling\n" +
         "  --exhibit NAME    with --viewer, start on that exhibit (deer, boar, wolf, bear, dog, lineup, a gun), NAME:STATE holds one animation\n" +
         "  --help            show this text";
@@ -75,7 +83,7 @@ public sealed record CommandLine
             {
                 switch (a)
                 {
-                    case "--headless" or "--help" or "--dev" or "--viewer" when inline is not null: throw new FormatException($"{a} takes no value");
+                    case "--headless" or "--help" or "--dev" or "--viewer" or "--autoplay" when inline is not null: throw new FormatException($"{a} takes no value");
                     case "--headless": cl = cl with { Headless = true }; break;
                     case "--scene": cl = cl with { Scene = ParseInt(a, Value(), 0, int.MaxValue) }; break;
                     case "--environment": cl = cl with { Environment = ParseInt(a, Value(), 0, Content.Environments.EnvironmentCatalog.Count - 1) }; break;
@@ -89,6 +97,8 @@ public sealed record CommandLine
                     case "--dev": cl = cl with { Dev = true }; break;
                     case "--ads-fail": cl = cl with { AdsFail = ParseRate(a, Value()) }; break;
                     case "--viewer": cl = cl with { Viewer = true }; break;
+                    case "--autoplay": cl = cl with { Autoplay = true }; break;
+                    case "--levels": cl = cl with { Levels = ParseInt(a, Value(), 1, int.MaxValue) }; break;
                     case "--exhibit": cl = cl with { Exhibit = NonEmpty(a, Value()) }; break;
                     default: throw new FormatException($"unknown option '{a}'");
                 }
@@ -102,6 +112,11 @@ public sealed record CommandLine
         if (cl.Exhibit is not null && !cl.Viewer)
         {
             error = "--exhibit needs --viewer";
+            return null;
+        }
+        if (cl.Levels is not null && !cl.Autoplay)
+        {
+            error = "--levels needs --autoplay";
             return null;
         }
         return cl;

@@ -40,13 +40,14 @@ foreach (var warning in settings.Warnings) log.Warning(warning);
 try
 {
     var store = KeyValueStore.OpenFile(dataDir, log, folderLock);
+    var botHands = cl.Autoplay ? new Quarry.Bot.BotInput() : null;
     var runtime = new Runtime(new RuntimeOptions
     {
         Seed = cl.Seed,
         Log = log,
         Store = store,
         Headless = cl.Headless,
-        InputDevice = cl.Headless ? new ScriptedInput() : WindowHost.CreateInputDevice(),
+        InputDevice = botHands ?? (cl.Headless ? new ScriptedInput() : WindowHost.CreateInputDevice()),
         UrlOpener = cl.Headless ? null : new DesktopUrlOpener(log),
     });
     Game.Configure(runtime, devKeys: cl.Dev, settings: SettingsFile.Open(dataDir, log, readOnly: store.ReadOnly),
@@ -59,6 +60,7 @@ try
         return 2;
     }
     log.Info($"Quarry starting: {(cl.Viewer ? "model viewer" : $"scene {cl.Scene}")}, seed {runtime.Random.Seed}, data in {dataDir}{(cl.Headless ? ", headless" : "")}");
+    var autoplay = botHands is null ? null : Quarry.Bot.Autoplay.Start(runtime, botHands, cl.Levels, runtime.Random.Seed);
     if (cl.Viewer) Quarry.Content.Viewer.ModelViewer.Build(runtime, cl.Exhibit);
     else runtime.Scenes.LoadNow(cl.Scene);
     if (cl.Headless)
@@ -67,10 +69,11 @@ try
         new HeadlessHost(runtime).Run(cl.Frames);
         runtime.Shutdown();
         log.Info($"Stopped after {runtime.FrameIndex} frames");
-        return 0;
+        return autoplay?.ExitCode ?? 0;
     }
     Game.AttachRenderer(runtime);
-    return new WindowHost(runtime, new WindowOptions { Frames = cl.Frames, ScreenshotPath = cl.ScreenshotPath }).Run();
+    var windowCode = new WindowHost(runtime, new WindowOptions { Frames = cl.Frames, ScreenshotPath = cl.ScreenshotPath }).Run();
+    return windowCode != 0 ? windowCode : autoplay?.ExitCode ?? 0;
 }
 catch (Exception e)
 {

@@ -1,0 +1,167 @@
+using System.Numerics;
+using Quarry.Engine;
+using Quarry.Engine.Audio;
+using Quarry.Engine.Physics;
+using Quarry.Engine.Rendering;
+using Quarry.Flow;
+using Quarry.Player;
+using Quarry.Wildlife;
+
+namespace Quarry.Bot;
+
+/// <summary>An animal the bot has in sight: where to aim, how far, and what it is.</summary>
+public readonly record struct SeenAnimal(AI Animal, Vector3 AimPoint, float Distance);
+
+/// <summary>
+/// What the bot may know, and no more: the view through the main camera (an animal counts as seen only
+/// inside the picture with a clear line from the eye to it), the positional sounds that reach its ears,
+/// its own HUD readouts (loaded rounds and reserve, the wind arrow) and how its own body stands.
+/// Everything here reads the scene; nothing changes it.
+/// </summary>
+public sealed class BotSenses
+{
+    /// <summary>Farther than this an animal is a speck the eye does not pick out.</summary>
+    public const float SightRange = 170f;
+
+    /// <summary>Quietest sound, at the ear, that the bot notices.</summary>
+    public const float HearingLevel = 0.015f;
+
+    // Everything solid stops the eye except water surfaces and the hunter's own body.
+    private static readonly int SightMask = Layers.All & ~Layers.Mask(11, 18, 20);
+
+    private readonly Runtime _rt;
+    private readonly List<CastHit> _hits = new();
+    private readonly List<AudibleSound> _heard = new();
+    private NPCRegistry? _registry;
+    private AmmoText? _ammo;
+    private WindIndicator? _windArrow;
+    private long _lookedUpFrame = -1000;
+
+    public BotSenses(Runtime runtime) => _rt = runtime;
+
+    /// <summary>The view the bot looks through, when there is one.</summary>
+    public Camera? Eye => _rt.Rendering.MainCamera is { } c && c.Alive() && c.IsActiveAndEnabled ? c : null;
+
+    /// <summary>The hunter's body, as the camera's rig holds it.</summary>
+    public SceneObject? Body => Eye?.Owner.Get<CameraControl>()?.playerObj is { } p && p.Alive() ? p : null;
+
+    public FPSRigidBodyWalker? Walker => Body?.Get<FPSRigidBodyWalker>();
+
+    /// <summary>Drops what it had found in the last scene.</summary>
+    public void Forget()
+    {
+        _registry = null;
+        _ammo = null;
+        _windArrow = null;
+        _lookedUpFrame = -1000;
+    }
+
+    private void LookUp()
+    {
+        // A new scene's objects are found again now and then, not every frame.
+        if (_registry.Alive() && _ammo.Alive() && _windArrow.Alive()) return;
+        if (_rt.FrameIndex - _lookedUpFrame < 60) return;
+        _lookedUpFrame = _rt.FrameIndex;
+        if (!_registry.Alive()) _registry = _rt.Find("NPC Manager")?.Get<NPCRegistry>();
+        if (!_ammo.Alive()) _ammo = _rt.Find("Ammo Text")?.Get<AmmoText>();
+        if (!_windArrow.Alive()) _windArrow = _rt.FindComponent<WindIndicator>();
+    }
+
+    /// <summary>The rounds in the gun and in reserve, as the HUD reads; null while it shows none.</summary>
+    public (int Loaded, int Reserve)? Ammo
+    {
+        get
+        {
+            LookUp();
+            return _ammo.Alive() && _ammo!.Owner.ActiveInHierarchy ? (_ammo.ammoGui, _ammo.ammoGui2) : null;
+        }
+    }
+
+    /// <summary>
+    /// The way the wind blows toward, as a world yaw, read off the HUD arrow (drawn turned against the
+    /// view, so the view's yaw is added back); null while the arrow is not on screen.
+    /// </summary>
+    public float? WindYaw
+    {
+        get
+        {
+            LookUp();
+            if (!_windArrow.Alive() || _windArrow!.Arrow is not { } arrow || !arrow.Owner.ActiveInHierarchy || Eye is not { } eye) return null;
+            return Angles.Wrap180(Conventions.YawOf(eye.Transform.Forward) + arrow.Rotation);
+        }
+    }
+
+    /// <summary>
+    /// The nearest live animal in sight (not the hunter's own dog), with the middle of its body to aim at;
+    /// <paramref name="prefer"/> is kept when it is still seen, so the bot does not swap between two.
+    /// </summary>
+    public SeenAnimal? NearestSeen(AI? prefer)
+    {
+        LookUp();
+        if (Eye is not { } eye || !_registry.Alive()) return null;
+        var body = Body;
+        SeenAnimal? best = null;
+        var npcs = _registry!.Npcs;
+        for (int i = 0; i < npcs.Count; i++)
+        {
+            var ai = npcs[i];
+            if (!IsQuarry(ai) || !AimPoint(ai, out var point)) continue;
+            var distance = Vector3.Distance(eye.Transform.Position, point);
+            if (!Sight.CanSee(eye, _rt.Physics, point, ai.Owner, body, SightMask, _hits, SightRange, margin: 0.02f)) continue;
+            var seen = new SeenAnimal(ai, point, distance);
+            if (ReferenceEquals(ai, prefer)) return seen;
+            if (best is null || distance < best.Value.Distance) best = seen;
+        }
+        return best;
+    }
+
+    /// <summary>Whether an animal the bot had in sight is still alive to look at (a body on the ground is plainly dead).</summary>
+    public static bool IsQuarry(AI? ai) =>
+        ai.Alive() && ai!.Enabled && ai.Owner.ActiveInHierarchy && !IsCompanion(ai) &&
+        (ai.Owner.Get<CharacterDamage>() is not { } health || health.hitPoints > 0f) &&
+        (ai.Owner.Get<Ai_Damaged>() is not { } damage || damage.My_Health > 0f);
+
+    /// <summary>The hunter's own dog, which comes and stays when told: the one animal never to shoot.</summary>
+    public static bool IsCompanion(AI ai) => ai.followOnUse || ai.Owner.Name == Content.WildlifeDog.Name;
+
+    /// <summary>The middle of the animal's largest body part, where a shot is surest.</summary>
+    public static bool AimPoint(AI ai, out Vector3 point)
+    {
+        point = default;
+        var bestVolume = -1f;
+        foreach (var c in ai.colliders)
+        {
+            if (!c.Alive() || !c.Enabled || !c.Owner.ActiveInHierarchy) continue;
+            var b = c.WorldBounds;
+            var size = b.Max - b.Min;
+            var volume = size.X * size.Y * size.Z;
+            if (volume <= bestVolume) continue;
+            bestVolume = volume;
+            point = (b.Min + b.Max) * 0.5f;
+        }
+        if (bestVolume >= 0f) return true;
+        point = ai.Transform.Position + new Vector3(0f, 0.6f, 0f);
+        return true;
+    }
+
+    /// <summary>The loudest animal call reaching the ears from farther than a few steps, by where it comes from.</summary>
+    public Vector3? LoudestCall()
+    {
+        if (Eye is not { } eye) return null;
+        var ear = eye.Transform.Position;
+        _rt.Audio.CollectAudible(ear, HearingLevel, _heard);
+        Vector3? best = null;
+        var loudest = 0f;
+        foreach (var s in _heard)
+        {
+            if (Vector3.DistanceSquared(s.Position, ear) < 9f) continue;
+            // An animal's voice, told from the hunter's dog and the camp's fire by how it sounds.
+            var ai = s.Source.Owner.GetInParent<AI>();
+            if (ai is null || IsCompanion(ai)) continue;
+            if (s.Level <= loudest) continue;
+            loudest = s.Level;
+            best = Vector3.Normalize(s.Position - ear);
+        }
+        return best;
+    }
+}
