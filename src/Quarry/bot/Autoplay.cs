@@ -18,7 +18,9 @@ public sealed class Autoplay
 
     private readonly Runtime _rt;
     private readonly Dictionary<int, int> _firstCount = new();
+    private readonly Dictionary<int, Dictionary<string, int>> _firstNames = new();
     private int _lastLoad = -1;
+    private long _countAtFrame = -1;
     private int _lastLevel;
     private double _levelStartedAt;
     private bool _quitAsked;
@@ -63,8 +65,10 @@ public sealed class Autoplay
         if (_rt.Scenes.LoadCount != _lastLoad)
         {
             _lastLoad = _rt.Scenes.LoadCount;
-            CheckSceneObjects();
+            _countAtFrame = _rt.FrameIndex + 1;
         }
+        // One whole frame after the load: what the load's own hooks destroyed (a second ad manager) is gone by then.
+        if (_rt.FrameIndex == _countAtFrame) CheckSceneObjects();
         if (_quitAsked) return;
         Bot.Think();
     }
@@ -108,17 +112,40 @@ public sealed class Autoplay
         if (!_firstCount.TryGetValue(scene, out var first))
         {
             _firstCount[scene] = count;
+            _firstNames[scene] = NameCounts();
             _rt.Log.Info($"autoplay: scene {scene} loaded with {count} objects and templates ({kept} more kept across loads)");
             return;
         }
         if (count <= first) return;
         var what = $"scene {scene} holds {count} objects after load {_rt.Scenes.LoadCount}, {count - first} more than its first load ({first})";
-        _rt.Log.Error($"autoplay: leak: {what}");
+        _rt.Log.Error($"autoplay: leak: {what}; more of: {Grown(_firstNames[scene], NameCounts())}");
         if (Leak is null)
         {
+            // The run stops at the first leak: a grown scene keeps growing, and the first one says where.
             Leak = what;
             _quitAsked = true;
             _rt.Quit();
         }
+    }
+
+    // How many objects of each name the scene holds (kept ones left out), to say what grew.
+    private Dictionary<string, int> NameCounts()
+    {
+        var names = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var o in _rt.Objects)
+        {
+            if (!o.Alive() || o.KeptAcrossLoads) continue;
+            names[o.Name] = names.GetValueOrDefault(o.Name) + 1;
+        }
+        return names;
+    }
+
+    private static string Grown(Dictionary<string, int> before, Dictionary<string, int> now)
+    {
+        var grown = new List<(string Name, int By)>();
+        foreach (var (name, n) in now)
+            if (n > before.GetValueOrDefault(name)) grown.Add((name, n - before.GetValueOrDefault(name)));
+        grown.Sort((a, b) => b.By != a.By ? b.By.CompareTo(a.By) : string.CompareOrdinal(a.Name, b.Name));
+        return grown.Count == 0 ? "templates" : string.Join(", ", grown.Take(8).Select(g => $"'{g.Name}' +{g.By}"));
     }
 }
