@@ -34,6 +34,7 @@ public sealed partial class PlayBot
     private long _progressFrame;
     private bool _wantCrouch, _zoom;
     private float _unstickTurn;
+    private int _dryFrames;
 
     private void ResetHunt()
     {
@@ -76,6 +77,18 @@ public sealed partial class PlayBot
         var forward = eye.Transform.Forward;
         var yaw = Conventions.YawOf(forward);
         var pitch = Conventions.PitchOf(forward);
+
+        // Nothing left to shoot with: pause and leave for the menu, where a video buys magazines.
+        if (_senses.Ammo is { Loaded: 0, Reserve: 0 })
+        {
+            if (_dryFrames++ == 180)
+            {
+                _leaveLevel = true;
+                _rt.Log.Info("bot: out of ammunition; leaves the level for more");
+            }
+            if (_leaveLevel && _dryFrames % 60 == 0) _hands.Tap(Key.Escape);
+        }
+        else _dryFrames = 0;
 
         var seen = _senses.NearestSeen(_quarry);
         if (seen is { } s)

@@ -86,13 +86,19 @@ public sealed partial class PlayBot
         _target = null;
         _shopSelected = false;
         _videoTried = false;
+        _ammoVideos = 0;
+        _leaveLevel = false;
     }
 
     // ---- panels -------------------------------------------------------------------------------
 
     private UiButton? _target;
     private long _targetSince, _nextChoice;
-    private bool _shopSelected, _videoTried;
+    private bool _shopSelected, _videoTried, _leaveLevel;
+    private int _ammoVideos;
+
+    /// <summary>Below this many magazines on the shop's readout the bot watches a video for more before it hunts.</summary>
+    public const int FewMagazines = 6;
 
     // What the bot answers on each panel, first match wins: consent and privacy yes, an ad closed as soon
     // as it may be, the hunt started, the level over by way of the main menu, a revive watched once.
@@ -124,6 +130,7 @@ public sealed partial class PlayBot
     private void Pressed(string label)
     {
         if (Is(label, "SELECT")) _shopSelected = true;
+        else if (Flat(label).EndsWith("VIDEO", StringComparison.OrdinalIgnoreCase) && Flat(label).StartsWith('+')) _ammoVideos++;
         else if (Is(label, "Watch Video")) _videoTried = true;
         else if (Is(label, "START HUNT") && _rt.Scenes.Current == Game.GameplayScene) HuntsStarted++;
     }
@@ -139,16 +146,26 @@ public sealed partial class PlayBot
         return Find("Allow")                      // the ad network's consent question
             ?? Find("AGREE")                      // the privacy policy
             ?? Find("\u2715")                     // an ad's close button, once it may be closed
+            ?? (_leaveLevel ? Find("Main Menu") : null) // out of rounds: home for more
             ?? Find("Resume")
             ?? (_videoTried ? Find("Skip") : Find("Watch Video"))
             ?? Find("Restart")
             ?? Find("Main Menu")                  // the level is over: back to the menu, and on
             ?? (_shopSelected ? null : Find("SELECT"))
+            ?? (_ammoVideos < 2 && ShopMagazines() is < FewMagazines ? Find("+5  VIDEO") : null)
             ?? Find("CHOOSE LEVEL", prefix: true)
             ?? Find("START HUNT")
             ?? Find("PLAY")
             ?? Find("DONE")
             ?? Find("STAY");
+    }
+
+    // The magazines the shop shows for the gun on its stand, when the shop is up.
+    private int? ShopMagazines()
+    {
+        var text = _rt.Find("Magazines Text")?.Get<UiText>();
+        if (text is null || !text.Owner.ActiveInHierarchy) return null;
+        return int.TryParse(text.Text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : null;
     }
 
     private static bool Is(string label, string wanted) => string.Equals(Flat(label), wanted, StringComparison.OrdinalIgnoreCase);
