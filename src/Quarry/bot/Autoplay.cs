@@ -1,5 +1,6 @@
 using System.Globalization;
 using Quarry.Engine;
+using Quarry.Engine.Input;
 using Quarry.Flow;
 
 namespace Quarry.Bot;
@@ -41,6 +42,21 @@ public sealed class Autoplay
         var a = new Autoplay(runtime, device, levels, seed);
         runtime.Log.Info(levels is { } n ? $"autoplay: the bot plays {n} level{(n == 1 ? "" : "s")}" : "autoplay: the bot plays until stopped");
         return a;
+    }
+
+    /// <summary>
+    /// The game from a fresh in-memory store under the bot, on a runtime of its own for tests and
+    /// benchmarks, at the main menu; step it with a headless host until <see cref="Runtime.QuitRequested"/>.
+    /// </summary>
+    /// <param name="device">What the runtime reads, given the bot's hands (a recorder around them); the hands when null.</param>
+    public static (Runtime Runtime, Autoplay Autoplay) Headless(int seed, int? levels, Func<BotInput, InputDevice>? device = null)
+    {
+        var hands = new BotInput();
+        var rt = new Runtime(new RuntimeOptions { Seed = seed, InputDevice = device?.Invoke(hands) ?? hands });
+        Game.Configure(rt);
+        var autoplay = Start(rt, hands, levels, seed);
+        rt.Scenes.LoadNow(Game.MenuScene);
+        return (rt, autoplay);
     }
 
     public PlayBot Bot { get; }

@@ -144,6 +144,34 @@ public sealed class BotSenses
         return true;
     }
 
+    /// <summary>
+    /// Whether the middle of the view, where the sights point, is on <paramref name="animal"/> within
+    /// <paramref name="range"/>: the last look before the trigger, so no shot goes into a bank or a tree.
+    /// </summary>
+    public bool UnderCrosshair(AI animal, float range)
+    {
+        if (Eye is not { } eye) return false;
+        var from = eye.Transform.Position;
+        var body = Body;
+        _rt.Physics.CastRayAll(from, eye.Transform.Forward, range, _hits, SightMask, TriggerMode.Ignore);
+        foreach (var h in _hits)
+        {
+            if (body is not null && IsWithin(h.Object, body)) continue;
+            return IsWithin(h.Object, animal.Owner);
+        }
+        return false;
+    }
+
+    /// <summary>Whether the view is narrowed down the sights (or the scope), as the picture shows.</summary>
+    public bool Aimed => Eye is { } eye && eye.FieldOfView < 50f;
+
+    private static bool IsWithin(SceneObject o, SceneObject root)
+    {
+        for (var p = o; p is not null; p = p.Parent)
+            if (ReferenceEquals(p, root)) return true;
+        return false;
+    }
+
     /// <summary>The loudest animal call reaching the ears from farther than a few steps, by where it comes from.</summary>
     public Vector3? LoudestCall()
     {

@@ -34,7 +34,7 @@ public sealed partial class PlayBot
     private long _progressFrame;
     private bool _wantCrouch, _zoom;
     private float _unstickTurn;
-    private int _dryFrames;
+    private int _dryFrames, _zoomHeldFor, _blockedFrames;
 
     private void ResetHunt()
     {
@@ -111,7 +111,7 @@ public sealed partial class PlayBot
             var toTarget = target.AimPoint - eyePos;
             lookYaw = Conventions.YawOf(toTarget);
             lookPitch = Conventions.PitchOf(toTarget);
-            if (target.Distance <= ShootRange)
+            if (target.Distance <= ShootRange && (_blockedFrames < 90 || target.Distance < 12f))
             {
                 SetPlan(Plan.Shoot);
                 _wantCrouch = true;
@@ -121,6 +121,7 @@ public sealed partial class PlayBot
             else
             {
                 SetPlan(Plan.Stalk);
+                if (_blockedFrames >= 90 && ++_blockedFrames > 90 + 150) _blockedFrames = 0;
                 _wantCrouch = target.Distance < CrouchRange;
                 // Round the wind: walk across it until the animal is out of the plume, then close in.
                 var moveYaw = lookYaw;
@@ -203,12 +204,7 @@ public sealed partial class PlayBot
         Look(yaw, pitch, lookYaw, lookPitch);
         Crouch(_wantCrouch && !sprint);
         Hold(Key.LeftShift, sprint && walking);
-        if (wantZoom != _zoom)
-        {
-            _zoom = wantZoom;
-            if (wantZoom) _hands.Press(MouseButton.Right);
-            else _hands.Release(MouseButton.Right);
-        }
+        Zoom(wantZoom);
     }
 
     // A heading mostly into the wind (from the HUD arrow), wandering by the bot's own draw.
@@ -290,7 +286,7 @@ public sealed partial class PlayBot
         }
         var error = MathF.Sqrt(Square(Angles.Difference(yaw, wantYaw)) + Square(Angles.Difference(pitch, wantPitch)));
         // Tight enough that the shot lands in the body at this distance.
-        var tolerance = MathF.Max(0.25f, MathF.Atan2(0.18f, target.Distance) * (180f / MathF.PI));
+        var tolerance = MathF.Max(0.1f, MathF.Atan2(0.12f, target.Distance) * (180f / MathF.PI));
         if (error > tolerance)
         {
             _aimedSince = -1;
@@ -298,11 +294,23 @@ public sealed partial class PlayBot
         }
         if (_aimedSince < 0) _aimedSince = _frame;
         // Steady for a moment in the sights, then squeeze.
-        if (_frame - _aimedSince < 12 || _frame < _nextShot || _frame < _reloadUntil) return;
+        if (_frame - _aimedSince < 12 || _frame < _nextShot || _frame < _reloadUntil || !_senses.Aimed) return;
         if (ammo is { Loaded: 0 }) return;
+        if (!_senses.UnderCrosshair(target.Animal, ShootRange + 20f))
+        {
+            // Something in the way under the sights (a crest, a branch): step closer for another angle.
+            _blockedFrames++;
+            return;
+        }
+        _blockedFrames = 0;
         _hands.Click(MouseButton.Left);
         _nextShot = _frame + 45;
         _rt.Log.Info($"bot: shoots at a {target.Animal.Owner.Name} {target.Distance:0} m away");
+        if (Environment.GetEnvironmentVariable("QUARRY_BOT_TRACE") is not null && _senses.Eye is { } eye)
+        {
+            var hit = _rt.Physics.CastRay(eye.Transform.Position, eye.Transform.Forward, out var h, 500f, ~0, Quarry.Engine.Physics.TriggerMode.Ignore);
+            _rt.Log.Info($"bot trace: error {error:0.00} tol {tolerance:0.00} zoom {_zoom} fov {eye.FieldOfView:0} ray {(hit ? h.Object.Name + "/" + h.Layer + " " + h.Distance.ToString("0") : "-")}");
+        }
     }
 
     private static float Square(float v) => v * v;
@@ -318,6 +326,32 @@ public sealed partial class PlayBot
         if (MathF.Abs(dx) < 0.05f) dx = 0f;
         if (MathF.Abs(dy) < 0.05f) dy = 0f;
         if (dx != 0f || dy != 0f) _hands.MoveMouse(dx, dy);
+    }
+
+    // Holds the aim button while aiming; a hold that left the view wide (a tap read as a toggle, a reload
+    // in the way) is let go and tried again, as a person would press again.
+    private void Zoom(bool want)
+    {
+        if (!want)
+        {
+            if (_zoom) _hands.Release(MouseButton.Right);
+            _zoom = false;
+            _zoomHeldFor = 0;
+            return;
+        }
+        if (!_zoom)
+        {
+            _hands.Press(MouseButton.Right);
+            _zoom = true;
+            _zoomHeldFor = 0;
+            return;
+        }
+        if (_senses.Aimed) _zoomHeldFor = 0;
+        else if (++_zoomHeldFor > 50)
+        {
+            _hands.Release(MouseButton.Right);
+            _zoom = false;
+        }
     }
 
     private void Crouch(bool want)
