@@ -33,4 +33,20 @@ public sealed partial class UiSystem
         }
         return into.Count;
     }
+
+    /// <summary>
+    /// Every non-empty text drawn in front of the topmost modal panel and not faded out, in drawing
+    /// order, as of the last layout pass: what a person can read on the screen that takes the clicks.
+    /// </summary>
+    public int CollectReadable(List<string> into)
+    {
+        into.Clear();
+        for (int i = _interactiveFrom; i < _nodes.Count; i++)
+        {
+            var n = _nodes[i];
+            if (n.Alpha < 0.5f || n.Object.Get<UiText>() is not { Enabled: true } t || string.IsNullOrWhiteSpace(t.Text)) continue;
+            into.Add(t.Text);
+        }
+        return into.Count;
+    }
 }

@@ -23,6 +23,9 @@ public sealed class BotSenses
     /// <summary>Farther than this an animal is a speck the eye does not pick out.</summary>
     public const float SightRange = 170f;
 
+    /// <summary>Nearer than this an animal in sight is dealt with first.</summary>
+    public const float CloseRange = 25f;
+
     /// <summary>Quietest sound, at the ear, that the bot notices.</summary>
     public const float HearingLevel = 0.015f;
 
@@ -34,6 +37,8 @@ public sealed class BotSenses
     private readonly List<AudibleSound> _heard = new();
     private NPCRegistry? _registry;
     private AmmoText? _ammo;
+    private HealthText? _health;
+    private Minimap? _map;
     private WindIndicator? _windArrow;
     private long _lookedUpFrame = -1000;
 
@@ -53,17 +58,21 @@ public sealed class BotSenses
         _registry = null;
         _ammo = null;
         _windArrow = null;
+        _health = null;
+        _map = null;
         _lookedUpFrame = -1000;
     }
 
     private void LookUp()
     {
         // A new scene's objects are found again now and then, not every frame.
-        if (_registry.Alive() && _ammo.Alive() && _windArrow.Alive()) return;
+        if (_registry.Alive() && _ammo.Alive() && _windArrow.Alive() && _health.Alive() && _map.Alive()) return;
         if (_rt.FrameIndex - _lookedUpFrame < 60) return;
         _lookedUpFrame = _rt.FrameIndex;
         if (!_registry.Alive()) _registry = _rt.Find("NPC Manager")?.Get<NPCRegistry>();
         if (!_ammo.Alive()) _ammo = _rt.Find("Ammo Text")?.Get<AmmoText>();
+        if (!_map.Alive()) _map = _rt.FindComponent<Minimap>();
+        if (!_health.Alive()) _health = _rt.Find("Health Text")?.Get<HealthText>();
         if (!_windArrow.Alive()) _windArrow = _rt.FindComponent<WindIndicator>();
     }
 
@@ -74,6 +83,30 @@ public sealed class BotSenses
         {
             LookUp();
             return _ammo.Alive() && _ammo!.Owner.ActiveInHierarchy ? (_ammo.ammoGui, _ammo.ammoGui2) : null;
+        }
+    }
+
+    /// <summary>
+    /// Where the hunter stands on the minimap, as fractions of its width and height (0,0 top-left, which
+    /// is the ground's −X, −Z corner); null while the map is not on screen.
+    /// </summary>
+    public System.Numerics.Vector2? MapPosition
+    {
+        get
+        {
+            LookUp();
+            if (!_map.Alive() || _map!.Marker is not { } marker || !marker.Owner.ActiveInHierarchy) return null;
+            return marker.AnchorMin;
+        }
+    }
+
+    /// <summary>The hunter's health as the HUD shows it; null while it shows none.</summary>
+    public float? Health
+    {
+        get
+        {
+            LookUp();
+            return _health.Alive() && _health!.Owner.ActiveInHierarchy ? _health.healthGui : null;
         }
     }
 
@@ -100,7 +133,7 @@ public sealed class BotSenses
         LookUp();
         if (Eye is not { } eye || !_registry.Alive()) return null;
         var body = Body;
-        SeenAnimal? best = null;
+        SeenAnimal? best = null, kept = null;
         var npcs = _registry!.Npcs;
         for (int i = 0; i < npcs.Count; i++)
         {
@@ -109,10 +142,12 @@ public sealed class BotSenses
             var distance = Vector3.Distance(eye.Transform.Position, point);
             if (!Sight.CanSee(eye, _rt.Physics, point, ai.Owner, body, SightMask, _hits, SightRange, margin: 0.02f)) continue;
             var seen = new SeenAnimal(ai, point, distance);
-            if (ReferenceEquals(ai, prefer)) return seen;
+            if (ReferenceEquals(ai, prefer)) kept = seen;
             if (best is null || distance < best.Value.Distance) best = seen;
         }
-        return best;
+        // One close by comes first (it may be coming for the hunter); else the one already in the sights.
+        if (best is { Distance: < CloseRange }) return best;
+        return kept ?? best;
     }
 
     /// <summary>Whether an animal the bot had in sight is still alive to look at (a body on the ground is plainly dead).</summary>

@@ -35,6 +35,8 @@ public sealed partial class PlayBot
     private bool _wantCrouch, _zoom;
     private float _unstickTurn;
     private int _dryFrames, _zoomHeldFor, _blockedFrames;
+    private float? _lastHealth;
+    private long _hurtFrame = -100000;
 
     private void ResetHunt()
     {
@@ -45,6 +47,10 @@ public sealed partial class PlayBot
         _lastSeenFrame = -100000;
         _aimedSince = -1;
         _lookStartYaw = float.NaN;
+        _lastHealth = null;
+        _hurtFrame = -100000;
+        _blockedFrames = 0;
+        _dryFrames = 0;
     }
 
     // Lets go of everything the hunt holds, when a panel comes up.
@@ -89,6 +95,11 @@ public sealed partial class PlayBot
             if (_leaveLevel && _dryFrames % 60 == 0) _hands.Tap(Key.Escape);
         }
         else _dryFrames = 0;
+
+        // Hurt by something unseen: turn round fast to find it.
+        var health = _senses.Health;
+        if (health is { } h && _lastHealth is { } was && h < was - 0.5f) _hurtFrame = _frame;
+        _lastHealth = health;
 
         var seen = _senses.NearestSeen(_quarry);
         if (seen is { } s)
@@ -144,6 +155,13 @@ public sealed partial class PlayBot
             if (new Vector2(to.X, to.Z).Length() < 4f) _quarry = null;
             walking = Walk(yaw, lookYaw, keepLooking: false);
             _wantCrouch = to.Length() < CrouchRange * 0.7f;
+        }
+        else if (_frame - _hurtFrame < 150)
+        {
+            SetPlan(Plan.LookAround);
+            if (float.IsNaN(_lookStartYaw)) _lookStartYaw = yaw;
+            lookYaw = Angles.Wrap180(_lookStartYaw + Since * 4f);
+            lookPitch = 5f;
         }
         else if (_senses.LoudestCall() is { } call && _plan != Plan.LookAround)
         {
@@ -207,10 +225,16 @@ public sealed partial class PlayBot
         Zoom(wantZoom);
     }
 
-    // A heading mostly into the wind (from the HUD arrow), wandering by the bot's own draw.
+    // A heading mostly into the wind (from the HUD arrow), wandering by the bot's own draw; near the edge
+    // of the minimap, back toward its middle, where the ground is open and the animals range.
     private float PickHeading(float yaw)
     {
         var spread = _random.Range(-70f, 70f);
+        if (_senses.MapPosition is { } at && Vector2.Distance(at, new Vector2(0.5f, 0.5f)) > 0.28f)
+        {
+            var toMiddle = new Vector3(0.5f - at.X, 0f, 0.5f - at.Y);
+            return Angles.Wrap180(Conventions.YawOf(toMiddle) + spread * 0.5f);
+        }
         if (_senses.WindYaw is { } wind) return Angles.Wrap180(wind + 180f + spread);
         return Angles.Wrap180(yaw + spread * 2f);
     }
@@ -265,7 +289,7 @@ public sealed partial class PlayBot
         {
             _hands.Tap(Key.Space);
             _unstickTurn = _random.Range(0, 2) == 0 ? 90f : -90f;
-            _heading = Angles.Wrap180(_heading + _unstickTurn * 1.5f);
+            _heading = PickHeading(Angles.Wrap180(_heading + _unstickTurn * 1.5f));
             _unstickUntil = _frame + 90;
             if (_plan == Plan.Explore) _planSince = _frame;
         }

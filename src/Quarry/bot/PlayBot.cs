@@ -26,6 +26,7 @@ public sealed partial class PlayBot
     private readonly RandomSource _random;
     private readonly BotSenses _senses;
     private readonly List<UiButtonView> _buttons = new();
+    private readonly List<string> _texts = new();
     private long _frame;
     private int _lastLoad = -1;
     private bool _failed;
@@ -62,6 +63,7 @@ public sealed partial class PlayBot
             {
                 ReleaseHunt();
                 ui.CollectPressable(_buttons);
+                ui.CollectReadable(_texts);
                 WorkPanels();
             }
             else
@@ -94,6 +96,7 @@ public sealed partial class PlayBot
 
     private UiButton? _target;
     private long _targetSince, _nextChoice;
+    private int _idleFrames;
     private bool _shopSelected, _videoTried, _leaveLevel;
     private int _ammoVideos;
 
@@ -109,8 +112,12 @@ public sealed partial class PlayBot
         if (choice is not { } view)
         {
             _target = null;
+            // Waiting is normal (a countdown, a load); a long wait says what was on screen.
+            if (++_idleFrames % (60 * 20) == 0)
+                _rt.Log.Warning($"bot: nothing it knows to press for {_idleFrames / 60} s; on screen: {string.Join(", ", _buttons.Select(b => $"\"{Flat(b.Label)}\""))}");
             return;
         }
+        _idleFrames = 0;
         if (!ReferenceEquals(view.Button, _target))
         {
             _target = view.Button;
@@ -145,7 +152,7 @@ public sealed partial class PlayBot
         }
         return Find("Allow")                      // the ad network's consent question
             ?? Find("AGREE")                      // the privacy policy
-            ?? Find("\u2715")                     // an ad's close button, once it may be closed
+            ?? (Reads("Reward in") ? null : Find("\u2715")) // an ad's close, once it may close (a reward's video played out)
             ?? (_leaveLevel ? Find("Main Menu") : null) // out of rounds: home for more
             ?? Find("Resume")
             ?? (_videoTried ? Find("Skip") : Find("Watch Video"))
@@ -166,6 +173,13 @@ public sealed partial class PlayBot
         var text = _rt.Find("Magazines Text")?.Get<UiText>();
         if (text is null || !text.Owner.ActiveInHierarchy) return null;
         return int.TryParse(text.Text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : null;
+    }
+
+    private bool Reads(string start)
+    {
+        foreach (var t in _texts)
+            if (t.StartsWith(start, StringComparison.OrdinalIgnoreCase)) return true;
+        return false;
     }
 
     private static bool Is(string label, string wanted) => string.Equals(Flat(label), wanted, StringComparison.OrdinalIgnoreCase);
