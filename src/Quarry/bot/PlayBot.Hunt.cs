@@ -11,6 +11,9 @@ public sealed partial class PlayBot
     /// <summary>View degrees per pixel of mouse movement at the default look sensitivity.</summary>
     public const float DegreesPerPixel = 0.1f;
 
+    /// <summary>Largest mouse movement in one frame, pixels.</summary>
+    public const float MaxMousePixels = 40f;
+
     /// <summary>Within this the bot stops closing in and shoots.</summary>
     public const float ShootRange = 110f;
 
@@ -345,8 +348,9 @@ public sealed partial class PlayBot
         var dYaw = Angles.Difference(yaw, wantYaw);
         var dPitch = Angles.Difference(pitch, Math.Clamp(wantPitch, -60f, 60f));
         var gain = _zoom ? 0.22f : 0.3f;
-        var dx = Math.Clamp(dYaw * gain / DegreesPerPixel, -180f, 180f);
-        var dy = Math.Clamp(dPitch * gain / DegreesPerPixel, -120f, 120f);
+        // At most about 240 degrees a second: a quick turn of the wrist, not a snap.
+        var dx = Math.Clamp(dYaw * gain / DegreesPerPixel, -MaxMousePixels, MaxMousePixels);
+        var dy = Math.Clamp(dPitch * gain / DegreesPerPixel, -MaxMousePixels, MaxMousePixels);
         if (MathF.Abs(dx) < 0.05f) dx = 0f;
         if (MathF.Abs(dy) < 0.05f) dy = 0f;
         if (dx != 0f || dy != 0f) _hands.MoveMouse(dx, dy);
