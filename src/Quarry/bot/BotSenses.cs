@@ -39,6 +39,7 @@ public sealed class BotSenses
     private AmmoText? _ammo;
     private HealthText? _health;
     private Minimap? _map;
+    private Engine.UI.UiText? _counter;
     private WindIndicator? _windArrow;
     private long _lookedUpFrame = -1000;
 
@@ -60,17 +61,19 @@ public sealed class BotSenses
         _windArrow = null;
         _health = null;
         _map = null;
+        _counter = null;
         _lookedUpFrame = -1000;
     }
 
     private void LookUp()
     {
         // A new scene's objects are found again now and then, not every frame.
-        if (_registry.Alive() && _ammo.Alive() && _windArrow.Alive() && _health.Alive() && _map.Alive()) return;
+        if (_registry.Alive() && _ammo.Alive() && _windArrow.Alive() && _health.Alive() && _map.Alive() && _counter.Alive()) return;
         if (_rt.FrameIndex - _lookedUpFrame < 60) return;
         _lookedUpFrame = _rt.FrameIndex;
         if (!_registry.Alive()) _registry = _rt.Find("NPC Manager")?.Get<NPCRegistry>();
         if (!_ammo.Alive()) _ammo = _rt.Find("Ammo Text")?.Get<AmmoText>();
+        if (!_counter.Alive()) _counter = _rt.Find("Kill Counter")?.Get<Engine.UI.UiText>();
         if (!_map.Alive()) _map = _rt.FindComponent<Minimap>();
         if (!_health.Alive()) _health = _rt.Find("Health Text")?.Get<HealthText>();
         if (!_windArrow.Alive()) _windArrow = _rt.FindComponent<WindIndicator>();
@@ -97,6 +100,20 @@ public sealed class BotSenses
             LookUp();
             if (!_map.Alive() || _map!.Marker is not { } marker || !marker.Owner.ActiveInHierarchy) return null;
             return marker.AnchorMin;
+        }
+    }
+
+    /// <summary>The kills the level asks for, read off the HUD's counter ("2 / 4"); null while it is not on screen.</summary>
+    public int? KillTarget
+    {
+        get
+        {
+            LookUp();
+            if (!_counter.Alive() || !_counter!.Owner.ActiveInHierarchy) return null;
+            var t = _counter.Text;
+            var slash = t.IndexOf('/');
+            return slash >= 0 && int.TryParse(t.AsSpan(slash + 1).Trim(), System.Globalization.NumberStyles.Integer,
+                System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : null;
         }
     }
 
@@ -159,7 +176,10 @@ public sealed class BotSenses
     /// <summary>The hunter's own dog, which comes and stays when told: the one animal never to shoot.</summary>
     public static bool IsCompanion(AI ai) => ai.followOnUse || ai.Owner.Name == Content.WildlifeDog.Name;
 
-    /// <summary>The middle of the animal's largest body part, where a shot is surest.</summary>
+    /// <summary>
+    /// Behind the shoulder, where a hunter puts a shot: the middle of the chest, or of the animal's largest
+    /// body part when it has no chest to tell.
+    /// </summary>
     public static bool AimPoint(AI ai, out Vector3 point)
     {
         point = default;
@@ -167,12 +187,19 @@ public sealed class BotSenses
         foreach (var c in ai.colliders)
         {
             if (!c.Alive() || !c.Enabled || !c.Owner.ActiveInHierarchy) continue;
-            var b = c.WorldBounds;
-            var size = b.Max - b.Min;
-            var volume = size.X * size.Y * size.Z;
+            // The part's own place, read off its transform: asking the physics for its bounds would sync
+            // the whole simulation for every animal looked at.
+            var volume = c switch
+            {
+                BoxCollider box => box.Size.X * box.Size.Y * box.Size.Z,
+                SphereCollider sphere => sphere.Radius * sphere.Radius * sphere.Radius * 4.19f,
+                CapsuleCollider capsule => capsule.Radius * capsule.Radius * capsule.Height * 3.14f,
+                _ => 0f,
+            };
+            if (c.Owner.Name.StartsWith("Chest", StringComparison.Ordinal)) volume = float.MaxValue;
             if (volume <= bestVolume) continue;
             bestVolume = volume;
-            point = (b.Min + b.Max) * 0.5f;
+            point = c.Transform.TransformPoint(c.Center);
         }
         if (bestVolume >= 0f) return true;
         point = ai.Transform.Position + new Vector3(0f, 0.6f, 0f);

@@ -99,6 +99,8 @@ public sealed partial class PlayBot
         }
         else _dryFrames = 0;
 
+        if (_senses.KillTarget is { } asked) LastKillTarget = asked;
+
         // Hurt by something unseen: turn round fast to find it.
         var health = _senses.Health;
         if (health is { } h && _lastHealth is { } was && h < was - 0.5f) _hurtFrame = _frame;
@@ -203,22 +205,6 @@ public sealed partial class PlayBot
             if (Since > 60 * 14) SetPlan(Plan.LookAround);
         }
 
-        if (_frame % 300 == 0 && Environment.GetEnvironmentVariable("QUARRY_BOT_TRACE") is not null)
-        {
-            var p = body.Transform.Position;
-            var npcs = _rt.Find("NPC Manager")?.Get<NPCRegistry>()?.Npcs;
-            var near = "";
-            if (npcs is not null) foreach (var n in npcs)
-            {
-                BotSenses.AimPoint(n, out var ap);
-                var inView = Quarry.Engine.Rendering.Sight.InView(eye, ap, 170f, 0.02f);
-                var hits = new List<Quarry.Engine.Physics.CastHit>();
-                _rt.Physics.CastRayAll(eyePos, Vector3.Normalize(ap - eyePos), Vector3.Distance(ap, eyePos), hits, ~0, Quarry.Engine.Physics.TriggerMode.Ignore);
-                var first = hits.Count > 0 ? hits[0].Object.Name + "/" + hits[0].Layer + (hits.Count > 1 ? "," + hits[1].Object.Name + "/" + hits[1].Layer : "") : "-";
-                near += $" {n.Owner.Name}@{Vector3.Distance(n.Transform.Position, p):0} v{inView} q{BotSenses.IsQuarry(n)} e{n.Enabled} a{n.Owner.ActiveInHierarchy} f{n.factionNum} h{n.Owner.Get<Quarry.Wildlife.CharacterDamage>()?.hitPoints} d{n.Owner.Get<Quarry.Wildlife.Ai_Damaged>()?.My_Health} c{n.colliders.Count} hit {first};";
-            }
-            _rt.Log.Info($"bot trace: {_plan} at ({p.X:0},{p.Y:0},{p.Z:0}) yaw {yaw:0} pitch {pitch:0} wind {_senses.WindYaw:0} ammo {_senses.Ammo} |{near}");
-        }
         Unstick(body.Transform.Position, walking);
         if (_frame < _unstickUntil) lookYaw = Angles.Wrap180(_heading + _unstickTurn);
 
@@ -333,11 +319,6 @@ public sealed partial class PlayBot
         _hands.Click(MouseButton.Left);
         _nextShot = _frame + 45;
         _rt.Log.Info($"bot: shoots at a {target.Animal.Owner.Name} {target.Distance:0} m away");
-        if (Environment.GetEnvironmentVariable("QUARRY_BOT_TRACE") is not null && _senses.Eye is { } eye)
-        {
-            var hit = _rt.Physics.CastRay(eye.Transform.Position, eye.Transform.Forward, out var h, 500f, ~0, Quarry.Engine.Physics.TriggerMode.Ignore);
-            _rt.Log.Info($"bot trace: error {error:0.00} tol {tolerance:0.00} zoom {_zoom} fov {eye.FieldOfView:0} ray {(hit ? h.Object.Name + "/" + h.Layer + " " + h.Distance.ToString("0") : "-")}");
-        }
     }
 
     private static float Square(float v) => v * v;

@@ -100,8 +100,18 @@ public sealed partial class PlayBot
     private bool _shopSelected, _videoTried, _leaveLevel;
     private int _ammoVideos;
 
-    /// <summary>Below this many magazines on the shop's readout the bot watches a video for more before it hunts.</summary>
-    public const int FewMagazines = 6;
+    /// <summary>Rounds the bot counts on for a kill: a tough animal takes a few hits, and a shot or two goes wide.</summary>
+    public const int RoundsPerKill = 4;
+
+    /// <summary>Rounds kept over those, for the level after.</summary>
+    public const int SpareRounds = 5;
+
+    /// <summary>The kills the last level asked for, as its HUD showed (none before the first); the next asks one more.</summary>
+    public int LastKillTarget { get; private set; }
+
+    // What the next level's kills take, and a few to spare. The shop's "magazines" readout is the
+    // reserve the gun carries into the hunt, counted in rounds (a reload takes a magazine's worth from it).
+    private int MagazinesWanted => (LastKillTarget + 1) * RoundsPerKill + SpareRounds;
 
     // What the bot answers on each panel, first match wins: consent and privacy yes, an ad closed as soon
     // as it may be, the hunt started, the level over by way of the main menu, a revive watched once.
@@ -159,7 +169,7 @@ public sealed partial class PlayBot
             ?? Find("Restart")
             ?? Find("Main Menu")                  // the level is over: back to the menu, and on
             ?? (_shopSelected ? null : Find("SELECT"))
-            ?? (_ammoVideos < 2 && ShopMagazines() is < FewMagazines ? Find("+5  VIDEO") : null)
+            ?? (_ammoVideos < 16 && ShopMagazines() < MagazinesWanted ? Find("+5  VIDEO") : null)
             ?? Find("CHOOSE LEVEL", prefix: true)
             ?? Find("START HUNT")
             ?? Find("PLAY")
