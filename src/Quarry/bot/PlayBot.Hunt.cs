@@ -28,7 +28,6 @@ public sealed partial class PlayBot
     private Plan _plan = Plan.LookAround;
     private long _planSince;
     private float _lookStartYaw, _heading;
-    private Vector3 _goal;
     private AI? _quarry;
     private Vector3 _lastSeenAt;
     private long _lastSeenFrame = -100000;
@@ -172,7 +171,6 @@ public sealed partial class PlayBot
         {
             SetPlan(Plan.Investigate);
             lookYaw = Conventions.YawOf(call);
-            _goal = eyePos + call * 40f;
             walking = Walk(yaw, lookYaw, keepLooking: false);
         }
         else if (_plan is Plan.LookAround or Plan.Shoot or Plan.Stalk || (_plan == Plan.Investigate && Since > 60))
