@@ -163,6 +163,9 @@ public sealed class BotSenses
             if (best is null || distance < best.Value.Distance) best = seen;
         }
         // One close by comes first (it may be coming for the hunter); else the one already in the sights.
+        // The one in the sights stays while it is itself close and the other not plainly closer, so two
+        // animals side by side do not pull the aim back and forth for good.
+        if (kept is { Distance: < CloseRange } k && best is { } b && b.Distance > k.Distance - 5f) return kept;
         if (best is { Distance: < CloseRange }) return best;
         return kept ?? best;
     }
