@@ -31,6 +31,12 @@ public sealed record CommandLine
     /// <summary>The shown environment's player start the hunt begins at, 0-based; null lets the level controller draw one.</summary>
     public int? Start { get; init; }
 
+    /// <summary>The bot plays the game at the controls.</summary>
+    public bool Autoplay { get; init; }
+
+    /// <summary>With <see cref="Autoplay"/>: stop, exiting 0, once the bot has won this many levels.</summary>
+    public int? Levels { get; init; }
+
     /// <summary>--record: write every frame's input, step and start arguments to this file.</summary>
     public string? RecordPath { get; init; }
 
@@ -46,7 +52,7 @@ public sealed record CommandLine
     public bool GameHeadless => RecordedHeadless ?? Headless;
 
     // Flags that set what the recording's own start arguments give; a replay takes them from the file.
-    private static readonly string[] ShapingFlags = ["--scene", "--environment", "--start", "--seed", "--dev", "--ads-fail", "--viewer", "--exhibit"];
+    private static readonly string[] ShapingFlags = ["--scene", "--environment", "--start", "--seed", "--dev", "--ads-fail", "--viewer", "--exhibit", "--autoplay", "--levels"];
 
     /// <summary>
     /// The start arguments that shape the game, as flags and values ("" for a switch), in a fixed order:
@@ -62,6 +68,9 @@ public sealed record CommandLine
         if (AdsFail is { } rate) list.Add(new("--ads-fail", rate.ToString("R", CultureInfo.InvariantCulture)));
         if (Viewer) list.Add(new("--viewer", ""));
         if (Exhibit is { } exhibit) list.Add(new("--exhibit", exhibit));
+        // Kept to say how the run was made; a replay plays the recorded keys without the bot.
+        if (Autoplay) list.Add(new("--autoplay", ""));
+        if (Levels is { } levels) list.Add(new("--levels", levels.ToString(CultureInfo.InvariantCulture)));
         return list;
     }
 
@@ -85,7 +94,7 @@ public sealed record CommandLine
     }
 
     public const string Usage =
-        "usage: quarry [--headless] [--scene N] [--environment K] [--start K] [--frames N] [--seed N] [--data-dir DIR] [--screenshot FILE] [--log FILE] [--dev] [--ads-fail RATE] [--viewer [--exhibit NAME[:STATE]]] [--record FILE | --replay FILE]\n" +
+        "usage: quarry [--headless] [--scene N] [--environment K] [--start K] [--frames N] [--seed N] [--data-dir DIR] [--screenshot FILE] [--log FILE] [--dev] [--ads-fail RATE] [--autoplay [--levels N]] [--viewer [--exhibit NAME[:STATE]]] [--record FILE | --replay FILE]\n" +
         "  --headless        run without a window or sound device, 60 frames per second of game time, as fast as possible\n" +
         "  --scene N         start in scene N (0 main menu, 1 gameplay); default 0\n" +
         "  --environment K   in a level, show environment K (0 pine forest, 1 autumn orchard, 2 snowy valley, 3 dry savanna) instead of a drawn one\n" +
@@ -97,6 +106,8 @@ public sealed record CommandLine
         "  --log FILE        write the log to FILE instead of the data folder\n" +
         "  --dev             developer keys in a level: K counts a kill, L kills the player\n" +
         "  --ads-fail RATE   make this share (0 to 1) of ad loads and plays fail\n" +
+        "  --autoplay        a bot plays: menus, ads and panels, then stalks and shoots through the levels\n" +
+        "  --levels N        with --autoplay, stop and exit 0 after the bot has won N levels\n" +
         "  --viewer          show the model viewer instead of a scene: each animal turning on a stand, its animations cycling\n" +
         "  --exhibit NAME    with --viewer, start on that exhibit (deer, boar, wolf, bear, dog, lineup, a gun), NAME:STATE holds one animation\n" +
         "  --record FILE     record every frame's input and time step, the seed and the start arguments to FILE; prints 'frame N hash H' every 60 frames\n" +
@@ -132,7 +143,7 @@ public sealed record CommandLine
             {
                 switch (a)
                 {
-                    case "--headless" or "--help" or "--dev" or "--viewer" when inline is not null: throw new FormatException($"{a} takes no value");
+                    case "--headless" or "--help" or "--dev" or "--viewer" or "--autoplay" when inline is not null: throw new FormatException($"{a} takes no value");
                     case "--headless": cl = cl with { Headless = true }; break;
                     case "--scene": cl = cl with { Scene = ParseInt(a, Value(), 0, int.MaxValue) }; break;
                     case "--environment": cl = cl with { Environment = ParseInt(a, Value(), 0, Content.Environments.EnvironmentCatalog.Count - 1) }; break;
@@ -146,6 +157,8 @@ public sealed record CommandLine
                     case "--dev": cl = cl with { Dev = true }; break;
                     case "--ads-fail": cl = cl with { AdsFail = ParseRate(a, Value()) }; break;
                     case "--viewer": cl = cl with { Viewer = true }; break;
+                    case "--autoplay": cl = cl with { Autoplay = true }; break;
+                    case "--levels": cl = cl with { Levels = ParseInt(a, Value(), 1, int.MaxValue) }; break;
                     case "--exhibit": cl = cl with { Exhibit = NonEmpty(a, Value()) }; break;
                     case "--record": cl = cl with { RecordPath = NonEmpty(a, Value()) }; break;
                     case "--replay": cl = cl with { ReplayPath = NonEmpty(a, Value()) }; break;
@@ -171,6 +184,11 @@ public sealed record CommandLine
         if (cl.Exhibit is not null && !cl.Viewer)
         {
             error = "--exhibit needs --viewer";
+            return null;
+        }
+        if (cl.Levels is not null && !cl.Autoplay)
+        {
+            error = "--levels needs --autoplay";
             return null;
         }
         return cl;

@@ -62,14 +62,17 @@ try
     var store = replay is not null ? RunRecording.StoreFrom(replay.Header) : KeyValueStore.OpenFile(dataDir, log, folderLock);
     var gameSettings = replay is not null ? SettingsFile.InMemory(replay.Header.Settings, log) : SettingsFile.Open(dataDir, log, readOnly: store.ReadOnly);
     var startSettings = gameSettings.Document.ToJson();
+    // A replay plays the recorded keys without the bot that pressed them.
+    var botHands = cl.Autoplay && replay is null ? new Quarry.Bot.BotInput() : null;
     var runtime = new Runtime(new RuntimeOptions
     {
         Seed = cl.Seed,
         Log = log,
         Store = store,
         Headless = cl.GameHeadless,
-        Reproducible = cl.RecordPath is not null || replay is not null,
-        InputDevice = cl.Headless ? new ScriptedInput() : WindowHost.CreateInputDevice(),
+        // A bot run is repeated by its seed alone, so it needs the same guarantees as a recording.
+        Reproducible = cl.RecordPath is not null || replay is not null || botHands is not null,
+        InputDevice = botHands ?? (cl.Headless ? new ScriptedInput() : WindowHost.CreateInputDevice()),
         UrlOpener = cl.Headless ? null : new DesktopUrlOpener(log),
     });
     Game.Configure(runtime, devKeys: cl.Dev, settings: gameSettings,
@@ -94,6 +97,7 @@ try
     }
     using var recordingScope = recording;
     log.Info($"Quarry starting: {(cl.Viewer ? "model viewer" : $"scene {cl.Scene}")}, seed {runtime.Random.Seed}, data in {dataDir}{(cl.Headless ? ", headless" : "")}");
+    var autoplay = botHands is null ? null : Quarry.Bot.Autoplay.Start(runtime, botHands, cl.Levels, runtime.Random.Seed);
     if (cl.Viewer) Quarry.Content.Viewer.ModelViewer.Build(runtime, cl.Exhibit);
     else runtime.Scenes.LoadNow(cl.Scene);
     if (cl.Headless)
@@ -102,10 +106,11 @@ try
         new HeadlessHost(runtime).Run(cl.Frames);
         runtime.Shutdown();
         log.Info($"Stopped after {runtime.FrameIndex} frames");
-        return 0;
+        return autoplay?.ExitCode ?? 0;
     }
     Game.AttachRenderer(runtime);
-    return new WindowHost(runtime, new WindowOptions { Frames = cl.Frames, ScreenshotPath = cl.ScreenshotPath }).Run();
+    var windowCode = new WindowHost(runtime, new WindowOptions { Frames = cl.Frames, ScreenshotPath = cl.ScreenshotPath }).Run();
+    return windowCode != 0 ? windowCode : autoplay?.ExitCode ?? 0;
 }
 catch (Exception e)
 {

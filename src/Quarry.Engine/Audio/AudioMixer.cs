@@ -38,6 +38,9 @@ internal sealed class AudioMixer
     public float MasterGain { get; set; } = 1f;
 
     public int LiveVoices => _liveCount;
+
+    /// <summary>The live voice at <paramref name="index"/> (0 .. <see cref="LiveVoices"/> − 1), in start order.</summary>
+    public Voice LiveAt(int index) => _live[index];
     public int Capacity => _pool.Length;
 
     /// <summary>Counts voices cut short because the pool was full; the audio system reports the first.</summary>

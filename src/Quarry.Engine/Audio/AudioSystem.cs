@@ -8,7 +8,7 @@ namespace Quarry.Engine.Audio;
 /// Without a sound device the same mixer runs silently, paced by the real frame time, so scheduling
 /// and "is it still playing" behave exactly as with a device.
 /// </summary>
-public sealed class AudioSystem : IDisposable
+public sealed partial class AudioSystem : IDisposable
 {
     public const int DefaultSampleRate = 48_000;
 

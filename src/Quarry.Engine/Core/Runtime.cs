@@ -76,6 +76,9 @@ public sealed partial class Runtime
     /// <summary>Every scene object that has not been destroyed, in creation order (templates excluded).</summary>
     public IReadOnlyList<SceneObject> Objects => _objects;
 
+    /// <summary>How many templates exist (they are never in <see cref="Objects"/>).</summary>
+    public int TemplateCount => _templates.Count;
+
     // ---- objects -----------------------------------------------------------------------
     public SceneObject Create(string name, SceneObject? parent = null)
     {

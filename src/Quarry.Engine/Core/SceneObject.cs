@@ -36,6 +36,9 @@ public sealed class SceneObject
 
     /// <summary>Templates never run hooks; they exist to be copied.</summary>
     public bool IsTemplate { get; }
+
+    /// <summary>Whether the object's root survives scene loads (<see cref="Runtime.KeepAcrossLoads"/>).</summary>
+    public bool KeptAcrossLoads => Root.KeepAcrossLoads;
     public bool IsDestroyed { get; internal set; }
 
     public int Layer

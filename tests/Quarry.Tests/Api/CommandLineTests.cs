@@ -23,6 +23,15 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void Autoplay_and_its_level_count_are_read()
+    {
+        var cl = CommandLine.Parse(new[] { "--headless", "--autoplay", "--levels", "50", "--seed", "11" }, out var error);
+        Assert.Null(error);
+        Assert.Equal(new CommandLine { Headless = true, Autoplay = true, Levels = 50, Seed = 11 }, cl);
+        Assert.Null(CommandLine.Parse(new[] { "--autoplay" }, out _)!.Levels);
+    }
+
+    [Fact]
     public void Developer_keys_are_off_unless_asked_for()
     {
         Assert.False(CommandLine.Parse(new[] { "--headless", "--scene", "1" }, out _)!.Dev);
@@ -63,6 +72,11 @@ public class CommandLineTests
     [InlineData("--replay", "b.rec", "--scene", "1")]
     [InlineData("--replay", "b.rec", "--dev")]
     [InlineData("--environment=2", "--replay", "b.rec")]
+    [InlineData("--autoplay=1")]
+    [InlineData("--levels", "2")]
+    [InlineData("--autoplay", "--levels", "0")]
+    [InlineData("--autoplay", "--levels", "many")]
+    [InlineData("--replay", "b.rec", "--autoplay")]
     public void Bad_flags_and_values_are_refused_with_a_reason(params string[] args)
     {
         Assert.Null(CommandLine.Parse(args, out var error));
