@@ -5,8 +5,8 @@ namespace Quarry.Content.Guns;
 
 /// <summary>
 /// Keeps a first-person model's forearms reaching for the shoulders. Each forearm is a bone under its
-/// hand; the shoulder it reaches for is fixed in the weapon object's frame (the eye's), where the arm
-/// pointed when the model was built. After the animators have posed the hands each frame, every forearm
+/// hand; the shoulder it reaches for is fixed in the weapon object's frame (the eye's), on the line the
+/// arm was built along, a little behind the eye. After the animators have posed the hands each frame, every forearm
 /// is swung (no twist) from its built direction on the hand to point at its shoulder. Without this the
 /// sleeve is rigid with the hand, so a raise, a sprint turn or a reload that turns the hand by 30° swings
 /// half a metre of sleeve round the wrist and across the picture.
@@ -17,11 +17,14 @@ public sealed class ArmReach : Component
     /// <summary>A forearm bone is named after its hand with this added ("Hand R Forearm").</summary>
     public const string ForearmSuffix = " Forearm";
 
-    /// <summary>Metres from the wrist to the shoulder the arm reaches for, along the built arm.</summary>
-    public const float ShoulderReach = 0.4f;
+    /// <summary>
+    /// Metres behind the eye the shoulder is taken: where the built arm's line crosses that plane. Behind
+    /// the eye, whatever of the sleeve runs past it is behind the view, so its end can never show.
+    /// </summary>
+    public const float ShoulderBehind = 0.1f;
 
-    /// <summary>Metres from the wrist to the sleeve's end: past the shoulder, so its end never shows in view.</summary>
-    public const float SleeveLength = 0.75f;
+    /// <summary>Metres from the wrist to the sleeve's end: past the shoulder from any place the hands go.</summary>
+    public const float SleeveLength = 1.6f;
 
     /// <summary>The forearm bones kept reaching.</summary>
     public SceneObject[] Forearms = Array.Empty<SceneObject>();
@@ -44,7 +47,11 @@ public sealed class ArmReach : Component
         {
             var t = Forearms[i].Transform;
             _rest[i] = t.LocalRotation;
-            Shoulders[i] = Transform.InverseTransformPoint(t.TransformPoint(new Vector3(0, 0, ShoulderReach)));
+            var wrist = Transform.InverseTransformPoint(t.Position);
+            var along = Vector3.Normalize(Transform.InverseTransformPoint(t.TransformPoint(Vector3.UnitZ)) - wrist);
+            // An arm built pointing forward has no crossing behind the eye: it keeps half a metre of reach.
+            var reach = along.Z > 0.2f ? (ShoulderBehind - wrist.Z) / along.Z : 0.5f;
+            Shoulders[i] = wrist + along * MathF.Max(reach, 0.3f);
         }
     }
 
@@ -74,6 +81,16 @@ public sealed class ArmReach : Component
             var swing = FromTo(along, Vector3.Normalize(toShoulder));
             arm.Transform.LocalRotation = Quaternion.Inverse(hand.Transform.Rotation) * swing * built;
         }
+    }
+
+    /// <summary>Degrees forearm <paramref name="index"/> is turned from where it was built on its hand (how far the wrist bends).</summary>
+    public float WristBend(int index)
+    {
+        var arm = Forearms[index].Transform;
+        var hand = arm.Parent!;
+        var built = Vector3.Transform(Vector3.UnitZ, hand.Rotation * _rest[index]);
+        var now = Vector3.Transform(Vector3.UnitZ, arm.Rotation);
+        return MathF.Acos(Math.Clamp(Vector3.Dot(built, now), -1f, 1f)) * 180f / MathF.PI;
     }
 
     /// <summary>The shortest turn taking unit direction <paramref name="from"/> onto unit direction <paramref name="to"/>.</summary>
