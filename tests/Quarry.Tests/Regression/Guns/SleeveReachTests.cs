@@ -3,7 +3,7 @@ using Quarry.Content.Guns;
 using Quarry.Engine;
 using Quarry.Engine.Hosts;
 
-namespace Quarry.Tests.Regression.Guns;
+namespace Quarry.Tests.Regression.SleeveReach;
 
 /// <summary>
 /// The first-person arms stay joined to the shoulders in every pose: a sleeve used to be rigid with its
