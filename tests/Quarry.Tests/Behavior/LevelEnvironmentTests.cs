@@ -244,6 +244,7 @@ public class LevelEnvironmentTests
             ["Stone"] = [steps.stoneTerrainIndex1, steps.stoneTerrainIndex2, steps.stoneTerrainIndex3],
             ["Gravel"] = [steps.gravelTerrainIndex1, steps.gravelTerrainIndex2, steps.gravelTerrainIndex3],
             ["Sand"] = [steps.sandTerrainIndex1, steps.sandTerrainIndex2, steps.sandTerrainIndex3],
+            ["Snow"] = [steps.snowTerrainIndex1, steps.snowTerrainIndex2, steps.snowTerrainIndex3],
         };
         for (var layer = 0; layer < surfaces.Count; layer++)
             foreach (var (surface, indices) in slots)

@@ -70,7 +70,7 @@ public static class SnowyValley
             new Vector3(0.66f, 0.66f, 0.68f), // the trodden trail
             new Vector3(0.60f, 0.74f, 0.84f), // lake ice
         },
-        Surfaces: new[] { "Sand", "Stone", "Gravel", "Glass" },
+        Surfaces: new[] { "Snow", "Stone", "Gravel", "Glass" },
         Weights: (x, z, h, n) =>
         {
             var rock = SiteBuilder.Smooth(0.24f, 0.4f, 1f - n.Y) * 3f;
