@@ -237,6 +237,8 @@ public class LevelEnvironmentTests
         var surfaces = s.Level.Environments[k].Get<TerrainFootsteps>()!.Surfaces;
         // Each environment names its own layers; the prefab's default order would not fit any of them.
         Assert.NotEqual<IEnumerable<string>>(PlayerPrefab.DefaultPaintSurfaces.Take(surfaces.Count), surfaces);
+        // The snowy valley's snow takes shots like sand but is heard as snow underfoot.
+        if (s.Level.Environments[k].Name.Contains("Snow", StringComparison.Ordinal)) Assert.Equal("Snow", surfaces[0]);
         var slots = new Dictionary<string, int[]>
         {
             ["Grass"] = [steps.grassTerrainIndex1, steps.grassTerrainIndex2, steps.grassTerrainIndex3],

@@ -70,14 +70,17 @@ public static class SnowyValley
             new Vector3(0.66f, 0.66f, 0.68f), // the trodden trail
             new Vector3(0.60f, 0.74f, 0.84f), // lake ice
         },
-        Surfaces: new[] { "Snow", "Stone", "Gravel", "Glass" },
+        Surfaces: new[] { "Sand", "Stone", "Gravel", "Glass" },
         Weights: (x, z, h, n) =>
         {
             var rock = SiteBuilder.Smooth(0.24f, 0.4f, 1f - n.Y) * 3f;
             var trail = SiteBuilder.Smooth(2.4f, 0.8f, MathF.Abs(x - ValleyX(z) - 6f * MathF.Sin(z / 19f))) * SiteBuilder.Smooth(145f, 130f, MathF.Abs(z));
             var ice = Ice(x, z) * 4f;
             return new Vector4(1f, rock, trail * 1.5f * (1f - Ice(x, z)), ice);
-        });
+        })
+    {
+        Steps = new[] { "Snow", "Stone", "Gravel", "Glass" }, // the snow takes shots like sand but crunches underfoot
+    };
 
     public static EnvironmentSite Build(Runtime rt)
     {
