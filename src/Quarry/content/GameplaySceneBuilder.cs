@@ -211,6 +211,6 @@ public static class GameplaySceneBuilder
         else rt.Log.Warning($"{site.Name} has no \"Ledge Climb\"");
 
         if (hunter.Rig.Get<Player.Footsteps>() is { } steps)
-            root.Add<TerrainFootsteps>(t => { t.Steps = steps; t.Surfaces = site.PaintSurfaces; });
+            root.Add<TerrainFootsteps>(t => { t.Steps = steps; t.Surfaces = site.StepSurfaces ?? site.PaintSurfaces; });
     }
 }

@@ -106,7 +106,7 @@ public static partial class PlayerPrefab
         /// </summary>
         public static void UseTerrainSurfaces(Footsteps steps, IReadOnlyList<string> surfaces)
         {
-            int[] dirt = [-1, -1, -1], stone = [-1, -1, -1], grass = [-1, -1, -1], gravel = [-1, -1, -1], sand = [-1, -1, -1];
+            int[] dirt = [-1, -1, -1], stone = [-1, -1, -1], grass = [-1, -1, -1], gravel = [-1, -1, -1], sand = [-1, -1, -1], snow = [-1, -1, -1];
             for (var layer = 0; layer < surfaces.Count; layer++)
             {
                 var slots = surfaces[layer] switch
@@ -116,6 +116,7 @@ public static partial class PlayerPrefab
                     "Grass" => grass,
                     "Gravel" => gravel,
                     "Sand" => sand,
+                    "Snow" => snow,
                     _ => null,
                 };
                 if (slots is null) continue;
@@ -127,6 +128,7 @@ public static partial class PlayerPrefab
             (steps.grassTerrainIndex1, steps.grassTerrainIndex2, steps.grassTerrainIndex3) = (grass[0], grass[1], grass[2]);
             (steps.gravelTerrainIndex1, steps.gravelTerrainIndex2, steps.gravelTerrainIndex3) = (gravel[0], gravel[1], gravel[2]);
             (steps.sandTerrainIndex1, steps.sandTerrainIndex2, steps.sandTerrainIndex3) = (sand[0], sand[1], sand[2]);
+            (steps.snowTerrainIndex1, steps.snowTerrainIndex2, steps.snowTerrainIndex3) = (snow[0], snow[1], snow[2]);
         }
     }
 
@@ -202,6 +204,7 @@ public static partial class PlayerPrefab
             f.grassSteps = sounds.Grass;
             f.gravelSteps = sounds.Gravel;
             f.sandSteps = sounds.Sand;
+            f.snowSteps = sounds.Snow;
             f.defaultSteps = sounds.Default;
             f.woodSteps = sounds.Wood;
             f.metalSteps = sounds.Metal;
@@ -219,6 +222,7 @@ public static partial class PlayerPrefab
             f.grassStepVol = 0.45f;
             f.gravelStepVol = 0.55f;
             f.sandStepVol = 0.45f;
+            f.snowStepVol = 0.5f;
             f.defaultStepVol = 0.5f;
             f.woodStepVol = 0.6f;
             f.metalStepVol = 0.5f;

@@ -20,7 +20,7 @@ public static class PlayerSounds
     /// <summary>Every clip the player's footsteps, landings and breathing use.</summary>
     public sealed class Set
     {
-        public required AudioClip[] Dirt, Stone, Grass, Gravel, Sand, Default, Wood, Metal, Water, Climb, Prone, Foliage, Fence;
+        public required AudioClip[] Dirt, Stone, Grass, Gravel, Sand, Snow, Default, Wood, Metal, Water, Climb, Prone, Foliage, Fence;
         public required AudioClip DirtLand, StoneLand, WoodLand, MetalLand, WaterLand;
         public required AudioClip Jump, CatchBreath, Gasp, Underwater;
     }
@@ -32,6 +32,7 @@ public static class PlayerSounds
         Grass = Takes("step grass", GrassStep),
         Gravel = Takes("step gravel", GravelStep),
         Sand = Takes("step sand", SandStep),
+        Snow = Takes("step snow", SnowStep),
         Default = Takes("step ground", DefaultStep),
         Wood = Takes("step wood", WoodStep),
         Metal = Takes("step metal", MetalStep),
@@ -120,6 +121,24 @@ public static class PlayerSounds
         var hiss = ClipSynth.Noise(0.22f, 230 + take, NoiseColor.Pink).BandPass(1100f * Vary(take, 0.2f), 0.5f).LowPass(3200f)
             .Envelope(Adsr.Percussive(0.02f, 0.2f));
         return hiss.Normalize().Add(Thud(0.08f, 250f, 240 + take), 0.35f).SmoothHighPass(80f).FadeOut(0.015f).Normalize(0.65f);
+    }
+
+    private static SynthSignal SnowStep(int take)
+    {
+        // Snow packing under the boot: a soft muffled heel, then the squeak and crunch of crystals pressed
+        // together, a dense run of tiny high grains that rises and dies over a fifth of a second.
+        var step = Thud(0.1f, 220f * Vary(take, 0.15f), 300 + take).Gain(0.55f);
+        var crunch = ClipSynth.Noise(0.2f, 310 + take, NoiseColor.White).BandPass(3400f * Vary(take, 0.12f), 1.2f)
+            .Envelope(Adsr.Percussive(0.035f, 0.16f));
+        step.Add(crunch.Normalize(), 0.45f, 0.015f);
+        var at = 0.02f;
+        for (var i = 0; i < 18; i++)
+        {
+            var grain = ClipSynth.NoiseBurst(0.006f + (i % 3) * 0.002f, 4200f + ((i * 5 + take * 3) % 7) * 500f, 2.5f, 320 + take * 20 + i);
+            step.Add(grain, 0.3f - i * 0.012f, at);
+            at += 0.005f + ((i * 3 + take) % 4) * 0.0025f;
+        }
+        return step.SmoothHighPass(90f).LowPass(9000f).FadeOut(0.015f).Normalize(0.6f);
     }
 
     private static SynthSignal WoodStep(int take)

@@ -30,12 +30,14 @@ public sealed class Footsteps : Component
     public int grassTerrainIndex1, grassTerrainIndex2 = -1, grassTerrainIndex3 = -1;
     public int gravelTerrainIndex1, gravelTerrainIndex2 = -1, gravelTerrainIndex3 = -1;
     public int sandTerrainIndex1, sandTerrainIndex2 = -1, sandTerrainIndex3 = -1;
+    public int snowTerrainIndex1 = -1, snowTerrainIndex2 = -1, snowTerrainIndex3 = -1;
 
     public AudioClip[] dirtSteps = [];
     public AudioClip[] stoneSteps = [];
     public AudioClip[] grassSteps = [];
     public AudioClip[] gravelSteps = [];
     public AudioClip[] sandSteps = [];
+    public AudioClip[] snowSteps = [];
     public AudioClip[] defaultSteps = [];
     public AudioClip[] woodSteps = [];
     public AudioClip[] metalSteps = [];
@@ -48,6 +50,7 @@ public sealed class Footsteps : Component
     public float grassStepVol = 1f;
     public float gravelStepVol = 1f;
     public float sandStepVol = 1f;
+    public float snowStepVol = 1f;
     public float defaultStepVol = 1f;
     public float woodStepVol = 1f;
     public float metalStepVol = 1f;
@@ -127,6 +130,7 @@ public sealed class Footsteps : Component
             {
                 "Wood" => (woodSteps, woodStepVol),
                 "Sand" => (sandSteps, sandStepVol),
+                "Snow" => (snowSteps, snowStepVol),
                 "Grass" => (grassSteps, grassStepVol),
                 "Metal" => (metalSteps, metalStepVol),
                 "Stone" => (stoneSteps, stoneStepVol),
@@ -163,6 +167,7 @@ public sealed class Footsteps : Component
         if (Is(index, grassTerrainIndex1, grassTerrainIndex2, grassTerrainIndex3)) return (grassSteps, grassStepVol);
         if (Is(index, gravelTerrainIndex1, gravelTerrainIndex2, gravelTerrainIndex3)) return (gravelSteps, gravelStepVol);
         if (Is(index, sandTerrainIndex1, sandTerrainIndex2, sandTerrainIndex3)) return (sandSteps, sandStepVol);
+        if (Is(index, snowTerrainIndex1, snowTerrainIndex2, snowTerrainIndex3)) return (snowSteps, snowStepVol);
         return (defaultSteps, defaultStepVol);
     }
 

@@ -140,6 +140,8 @@ public sealed partial class WeaponBehavior
             }
             if (walker.lowerGunForClimb)
             {
+                // Put away: the sights drop the holder out of view (a blade, held higher, drops further).
+                if (IronsightsComponent is not null) IronsightsComponent.climbMove = IsGun ? -0.4f : -1.4f;
                 canShoot = false;
                 sprintState = false;
                 return;
@@ -149,6 +151,7 @@ public sealed partial class WeaponBehavior
         else
         {
             hideAnimState = false;
+            if (IronsightsComponent is not null) IronsightsComponent.climbMove = 0f;
             if (walker is null || (!walker.sprintActive && !walker.prone))
             {
                 up = true;

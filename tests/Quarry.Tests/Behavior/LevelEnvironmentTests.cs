@@ -237,6 +237,8 @@ public class LevelEnvironmentTests
         var surfaces = s.Level.Environments[k].Get<TerrainFootsteps>()!.Surfaces;
         // Each environment names its own layers; the prefab's default order would not fit any of them.
         Assert.NotEqual<IEnumerable<string>>(PlayerPrefab.DefaultPaintSurfaces.Take(surfaces.Count), surfaces);
+        // The snowy valley's snow takes shots like sand but is heard as snow underfoot.
+        if (s.Level.Environments[k].Name.Contains("Snow", StringComparison.Ordinal)) Assert.Equal("Snow", surfaces[0]);
         var slots = new Dictionary<string, int[]>
         {
             ["Grass"] = [steps.grassTerrainIndex1, steps.grassTerrainIndex2, steps.grassTerrainIndex3],
@@ -244,6 +246,7 @@ public class LevelEnvironmentTests
             ["Stone"] = [steps.stoneTerrainIndex1, steps.stoneTerrainIndex2, steps.stoneTerrainIndex3],
             ["Gravel"] = [steps.gravelTerrainIndex1, steps.gravelTerrainIndex2, steps.gravelTerrainIndex3],
             ["Sand"] = [steps.sandTerrainIndex1, steps.sandTerrainIndex2, steps.sandTerrainIndex3],
+            ["Snow"] = [steps.snowTerrainIndex1, steps.snowTerrainIndex2, steps.snowTerrainIndex3],
         };
         for (var layer = 0; layer < surfaces.Count; layer++)
             foreach (var (surface, indices) in slots)

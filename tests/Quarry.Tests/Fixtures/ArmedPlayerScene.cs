@@ -12,16 +12,18 @@ namespace Quarry.Tests.Fixtures;
 /// The player on the flat field armed as in a level: the weapon holder with the empty hand, the knife and
 /// the five guns (<see cref="WeaponPrefabs"/>), optionally a level controller that arms the chosen gun
 /// from the store. <paramref name="owned"/> lists gun indices the player carries without a level
-/// controller; <paramref name="arm"/> may change the kit before the first frame; <paramref name="scope"/> adds the scope picture.
+/// controller; <paramref name="arm"/> may change the kit before the first frame; <paramref name="scope"/> adds the scope picture;
+/// <paramref name="world"/> adds to the field (water, a ladder).
 /// </summary>
 public sealed class ArmedPlayerScene
 {
     public ArmedPlayerScene(int[]? owned = null, bool level = false, Action<Engine.Storage.KeyValueStore>? store = null,
-        Action<WeaponPrefabs.Kit>? arm = null, bool levelFirst = true, bool scope = false)
+        Action<WeaponPrefabs.Kit>? arm = null, bool levelFirst = true, bool scope = false, Action<PlayerScene>? world = null)
     {
         Scene = new PlayerScene(level: false, build: s =>
         {
             store?.Invoke(s.Runtime.Store);
+            world?.Invoke(s);
             GameController? controller = null;
             if (level && levelFirst) controller = s.Runtime.Create("Level Controller").Add<GameController>();
             // A bare parent for the scope picture: a real canvas would take the pointer from the look.

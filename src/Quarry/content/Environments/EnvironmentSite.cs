@@ -46,6 +46,9 @@ public sealed class EnvironmentSite
     /// </summary>
     public required IReadOnlyList<string> PaintSurfaces { get; init; }
 
+    /// <summary>The ground each paint layer sounds like underfoot ("Snow" where the tag says "Sand"); the tags where unset.</summary>
+    public IReadOnlyList<string>? StepSurfaces { get; init; }
+
     /// <summary>
     /// This environment's baked walkable surface. The runtime navigates on one surface at a time, so the
     /// root makes this one current when it goes live (and drops it when it goes out).

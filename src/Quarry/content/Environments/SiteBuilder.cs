@@ -12,7 +12,11 @@ namespace Quarry.Content.Environments;
 /// The colours of a terrain's paint layers, the surface each layer counts as, and the weights of the
 /// layers at a point (x, z, height, normal). One per environment.
 /// </summary>
-public sealed record TerrainPaint(Vector3[] Colors, string[] Surfaces, Func<float, float, float, Vector3, Vector4> Weights);
+public sealed record TerrainPaint(Vector3[] Colors, string[] Surfaces, Func<float, float, float, Vector3, Vector4> Weights)
+{
+    /// <summary>What each layer sounds like underfoot where that differs from its surface tag (snow that takes shots like sand); null: the tags.</summary>
+    public string[]? Steps { get; init; }
+}
 
 /// <summary>
 /// What every environment is built from: one square of land with a fenced play area in its middle,
@@ -580,6 +584,7 @@ internal sealed class SiteBuilder
             Routes = routes,
             SpawnPoints = spawns,
             PaintSurfaces = Paint?.Surfaces ?? new[] { "Dirt" },
+            StepSurfaces = Paint?.Steps ?? Paint?.Surfaces ?? new[] { "Dirt" },
             Navigation = surface,
             PlayAreaMin = new Vector2(-FenceLine, -FenceLine),
             PlayAreaMax = new Vector2(FenceLine, FenceLine),

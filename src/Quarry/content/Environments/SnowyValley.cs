@@ -77,7 +77,10 @@ public static class SnowyValley
             var trail = SiteBuilder.Smooth(2.4f, 0.8f, MathF.Abs(x - ValleyX(z) - 6f * MathF.Sin(z / 19f))) * SiteBuilder.Smooth(145f, 130f, MathF.Abs(z));
             var ice = Ice(x, z) * 4f;
             return new Vector4(1f, rock, trail * 1.5f * (1f - Ice(x, z)), ice);
-        });
+        })
+    {
+        Steps = new[] { "Snow", "Stone", "Gravel", "Glass" }, // the snow takes shots like sand but crunches underfoot
+    };
 
     public static EnvironmentSite Build(Runtime rt)
     {

@@ -73,13 +73,14 @@ internal static class GunFrames
         return list.ToArray();
     }
 
-    /// <summary>Puts both animators and the step taker on a finished first-person model.</summary>
+    /// <summary>Puts both animators, the step taker and the arms' reach on a finished first-person model (still in its built pose).</summary>
     public static (Animator Object, Animator Weapon, GunRig Rig) Animate(ViewFrame f, AnimatorController objectController, AnimatorController weaponController,
         IReadOnlyList<GunStepSound> steps)
     {
         var obj = f.Root.Add<Animator>(a => a.Controller = objectController);
         var weapon = f.WeaponMesh.Add<Animator>(a => a.Controller = weaponController);
         var rig = f.WeaponMesh.Add<GunRig>(r => r.Steps = steps.ToArray());
+        f.Root.Add<ArmReach>().Bind();
         return (obj, weapon, rig);
     }
 

@@ -7,7 +7,7 @@ namespace Quarry.Content.Guns;
 /// The shooter's hands and forearms, built round whatever they hold. In a hand's own frame the held bar
 /// runs along +Y through the origin; the back of a right hand faces +X (a left hand is its mirror), the
 /// fingers wrap round the front (−Z) and the thumb closes over the far side. The forearm leaves the
-/// wrist along <c>forearm</c> (hand frame) in a jacket sleeve, long enough to run out of view.
+/// wrist along <c>forearm</c> (parent frame) in a jacket sleeve that reaches past the shoulder, out of view.
 /// </summary>
 public static class Hands
 {
@@ -52,12 +52,16 @@ public static class Hands
         var thumbTip = new Vector3(-s * (r + 0.006f), 0.034f, -r * 0.5f);
         kit.Tube(hand, p.Skin, thumbBase, thumbMid, 0.011f, 0.0095f, 6);
         kit.Tube(hand, p.Skin, thumbMid, thumbTip, 0.0095f, 0.008f, 6);
-        // Wrist, cuff and sleeve.
+        // Wrist, cuff and sleeve on a forearm bone of their own, its +Z along the arm: the arm is joined
+        // to the shoulder, not to the hand, so when the hand turns the arm keeps reaching back to where
+        // the shoulder is (see ArmReach) instead of swinging across the view with the hand.
         var dir = Vector3.Normalize(forearm);
         var wrist = new Vector3(s * (r + 0.008f), -0.035f, r + 0.02f);
-        kit.Tube(hand, p.Skin, wrist - dir * 0.01f, wrist + dir * 0.06f, 0.021f, 0.024f, 8);
-        kit.Tube(hand, p.Cuff, wrist + dir * 0.055f, wrist + dir * 0.085f, 0.033f, 0.034f, 10);
-        kit.Tube(hand, p.Sleeve, wrist + dir * 0.08f, wrist + dir * 0.42f, 0.036f, 0.05f, 10);
+        var arm = kit.Bone(name + ArmReach.ForearmSuffix, hand, wrist);
+        arm.Transform.LocalRotation = ArmReach.FromTo(Vector3.UnitZ, dir);
+        kit.Tube(arm, p.Skin, new Vector3(0, 0, -0.01f), new Vector3(0, 0, 0.06f), 0.021f, 0.024f, 8);
+        kit.Tube(arm, p.Cuff, new Vector3(0, 0, 0.055f), new Vector3(0, 0, 0.085f), 0.033f, 0.034f, 10);
+        kit.Tube(arm, p.Sleeve, new Vector3(0, 0, 0.08f), new Vector3(0, 0, ArmReach.SleeveLength), 0.036f, 0.062f, 10);
         return hand;
     }
 }

@@ -35,6 +35,7 @@ public class FootstepsTests
     [InlineData("Metal", "step metal")]
     [InlineData("Stone", "step stone")]
     [InlineData("Sand", "step sand")]
+    [InlineData("Snow", "step snow")]
     [InlineData("Grass", "step grass")]
     [InlineData("Gravel", "step gravel")]
     [InlineData("Dirt", "step dirt")]
@@ -46,6 +47,28 @@ public class FootstepsTests
         Assert.Equal(tag, s.Steps.materialType);
         Assert.False(s.Steps.onTerrain);
         Assert.StartsWith(step, Footfall(s));
+    }
+
+    [Fact]
+    public void Snow_has_steps_of_its_own_crunchier_than_sand_and_neither_a_bare_tone_nor_clipped()
+    {
+        var sounds = Quarry.Content.PlayerSounds.All;
+        double High(Engine.Audio.AudioClip c)
+        {
+            var power = SoundMeasure.Spectrum(c.Samples, 0, 8192);
+            var cut = (int)(3000.0 * 8192 / c.SampleRate);
+            return power.Skip(cut).Sum() / power.Sum();
+        }
+        Assert.Equal(Quarry.Content.PlayerSounds.StepVariants, sounds.Snow.Length);
+        Assert.Equal(sounds.Snow.Length, sounds.Snow.Select(c => c.Name).Distinct().Count());
+        foreach (var snow in sounds.Snow)
+        {
+            Assert.StartsWith("step snow", snow.Name);
+            Assert.InRange(snow.Length, 0.1f, 0.4f);
+            Assert.InRange(SoundMeasure.Peak(snow.Samples), 0.3f, 0.99f);
+            Assert.True(SoundMeasure.OffPeakShare(SoundMeasure.Spectrum(snow.Samples, 0, 8192)) > 0.5, "shaped noise, not a tone");
+        }
+        Assert.True(sounds.Snow.Average(High) > 1.5 * sounds.Sand.Average(High), "the crystals' crunch lies higher than sand's hiss");
     }
 
     [Fact]
@@ -106,7 +129,8 @@ public class FootstepsTests
     [InlineData(null, 2, "step stone")]
     [InlineData(null, 3, "step sand")]
     [InlineData("Sand,Stone,Snow,Dirt", 0, "step sand")]  // a shown environment's own order
-    [InlineData("Sand,Stone,Snow,Dirt", 2, "step ground")]
+    [InlineData("Sand,Stone,Snow,Dirt", 2, "step snow")]  // snow has its own step
+    [InlineData("Sand,Stone,Glass,Dirt", 2, "step ground")]  // a surface without steps of its own sounds like plain ground
     [InlineData("Sand,Stone,Snow,Dirt", 3, "step dirt")]
     public void Environments_map_their_paint_layers_to_surfaces(string? surfaces, int layer, string step)
     {
