@@ -30,7 +30,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     public PhysicsWorld()
     {
-        _jw = new World { Gravity = new Vector3(0, -9.81f, 0).ToJ() };
+        _jw = new World { Gravity = new Vector3(0, -9.81f, 0).ToJ(), SolveMode = SolveMode.Deterministic };
         _staticBody = _jw.CreateRigidBody();
         _staticBody.MotionType = MotionType.Static;
         _filter = new PairFilter(this);
