@@ -33,6 +33,12 @@ public sealed class RunRecording : IDisposable
         };
         if (recorder is not null) recorder.HashReported += print;
         if (replayer is not null) replayer.HashReported += print;
+        if (WorldDumpWriter.FromEnvironment(60) is { } dump)
+        {
+            if (recorder is not null) recorder.Dump = dump;
+            if (replayer is not null) replayer.Dump = dump;
+            _runtime.Log.Info($"Writing world dumps to {Path.GetFullPath(dump.Folder)}");
+        }
     }
 
     /// <summary>This build: the game's and the engine's code, so a recording is replayed only by the code that made it.</summary>

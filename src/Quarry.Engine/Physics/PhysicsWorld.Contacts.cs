@@ -27,6 +27,7 @@ public sealed partial class PhysicsWorld
     private void OnSubstepDone(TimeStep dt)
     {
         _substepsDone++;
+        CatchRunaways();
         ReadAllArbiters(_substepsDone < _jw.SubstepCount ? ContactPass.MidStep : ContactPass.LastSubstep);
     }
 

@@ -30,7 +30,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     public PhysicsWorld()
     {
-        _jw = new World { Gravity = new Vector3(0, -9.81f, 0).ToJ() };
+        _jw = new World { Gravity = new Vector3(0, -9.81f, 0).ToJ(), SolveMode = SolveMode.Deterministic };
         _staticBody = _jw.CreateRigidBody();
         _staticBody.MotionType = MotionType.Static;
         _filter = new PairFilter(this);
@@ -172,9 +172,65 @@ public sealed partial class PhysicsWorld : IDisposable
         _substepsDone = 0;
         _jw.Step(dt, multiThread: false);
         EndKinematicMoves();
+        FreezeRunaways();
         WriteBack();
         GatherContacts();
         _triggers.EndUnseen(_stepIndex);
+    }
+
+    /// <summary>
+    /// How far from the origin (on any axis, in metres) a dynamic body may go. One that goes further, or
+    /// whose pose or velocity stops being a number, is stopped where it last was and frozen (made
+    /// kinematic) with one log line, before the broad phase sees it: a body flung to 1e30 m or to NaN
+    /// would otherwise be filed in the tree with a box that every later insertion compares against.
+    /// </summary>
+    public float WorldLimit { get; set; } = 50_000f;
+
+    private readonly List<PhysicsBody> _runaways = new();
+
+    // After each substep, inside the library's step and before it refiles the moved boxes: put a runaway
+    // body back at the pose its transform still holds, at rest, so nothing but good numbers reach the tree.
+    private void CatchRunaways()
+    {
+        var limit = WorldLimit;
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            var rb = b.Rigid!;
+            if (b.Kinematic || !rb.IsActive) continue;
+            ref var d = ref rb.Data;
+            if (Sound(d.Position, limit) && Sound(d.Velocity, float.MaxValue) && Sound(d.AngularVelocity, float.MaxValue)
+                && float.IsFinite(d.Orientation.X + d.Orientation.Y + d.Orientation.Z + d.Orientation.W)) continue;
+            var t = b.Transform;
+            var blended = b.ShowsBlend && t.Version == b.BlendVersion;
+            var q = blended ? b.ToRotation : t.Rotation;
+            var at = blended ? b.ToPosition : t.Position;
+            if (!Finite(at) || !float.IsFinite(q.X + q.Y + q.Z + q.W)) { at = Vector3.Zero; q = Quaternion.Identity; }
+            d.Position = (at + Vector3.Transform(b.ComLocal, q)).ToJ();
+            d.Orientation = q.ToJ();
+            d.Velocity = Jitter2.LinearMath.JVector.Zero;
+            d.AngularVelocity = Jitter2.LinearMath.JVector.Zero;
+            d.DeltaVelocity = Jitter2.LinearMath.JVector.Zero;
+            d.DeltaAngularVelocity = Jitter2.LinearMath.JVector.Zero;
+            if (!_runaways.Contains(b)) _runaways.Add(b);
+        }
+    }
+
+    private static bool Sound(Jitter2.LinearMath.JVector v, float limit) =>
+        float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z)
+        && MathF.Abs(v.X) <= limit && MathF.Abs(v.Y) <= limit && MathF.Abs(v.Z) <= limit;
+
+    private void FreezeRunaways()
+    {
+        if (_runaways.Count == 0) return;
+        foreach (var b in _runaways)
+        {
+            if (b.Rigid is not { } rb) continue;
+            rb.ClearContactCache();
+            Runtime?.Log.Warning($"Physics: '{b.Owner.Name}' left the world (beyond {WorldLimit} m or not a number); it was stopped where it last was and frozen");
+            b.Kinematic = true;
+        }
+        _runaways.Clear();
     }
 
     /// <summary>Delivers the reports of the last step (and exits of colliders that left) to their objects.</summary>

@@ -34,6 +34,13 @@ public sealed class InputRecorder : IFrameTap, IDisposable
         remove => _hashes.Reported -= value;
     }
 
+    /// <summary>Writes a readable dump of the world on its own cadence, for finding where two runs part; null (the default) writes nothing.</summary>
+    public WorldDumpWriter? Dump
+    {
+        get => _hashes.Dump;
+        set => _hashes.Dump = value;
+    }
+
     public long Frames => _writer.Frames;
 
     public double BeforeFrame(Runtime runtime, double realDeltaSeconds)
@@ -115,6 +122,13 @@ public sealed class InputReplayer : IFrameTap, IDisposable
         remove => _hashes.Reported -= value;
     }
 
+    /// <summary>Writes a readable dump of the world on its own cadence, for finding where two runs part; null (the default) writes nothing.</summary>
+    public WorldDumpWriter? Dump
+    {
+        get => _hashes.Dump;
+        set => _hashes.Dump = value;
+    }
+
     /// <summary>Frames played back so far.</summary>
     public long FramesReplayed { get; private set; }
 
@@ -179,8 +193,11 @@ internal sealed class HashCadence(int every)
 
     public event Action<long, ulong>? Reported;
 
+    public WorldDumpWriter? Dump;
+
     public void AfterFrame(Runtime runtime)
     {
+        Dump?.AfterFrame(runtime);
         if (every <= 0 || runtime.FrameIndex % every != 0 || Reported is null) return;
         Reported(runtime.FrameIndex, _hash.Compute(runtime));
     }

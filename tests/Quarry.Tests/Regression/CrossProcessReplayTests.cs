@@ -48,6 +48,28 @@ public sealed class CrossProcessReplayTests : IDisposable
         Assert.Equal(HashLines(recorded.Output), HashLines(replayed.Output));
     }
 
+    [Fact]
+    public async Task A_bot_level_won_by_a_kill_replays_alike_in_two_processes_through_the_ragdoll_and_the_ads()
+    {
+        // The bot shoots a deer, whose ragdoll falls and settles on the ground while the level is won, an
+        // interstitial shows and the level-complete panel follows: the solver sees bodies sleep and wake.
+        var file = Path.Combine(_dir, "bot.rec");
+        var recorded = Game("--headless", "--autoplay", "--levels", "1", "--seed", "4", "--record", file, "--data-dir", Path.Combine(_dir, "bot"));
+        Assert.True(recorded.Code == 0, $"exit {recorded.Code}: {recorded.Errors}");
+        Assert.Contains("won", recorded.Errors);
+        Assert.Contains("showing interstitial", recorded.Errors);
+
+        var first = Task.Run(() => Game("--headless", "--replay", file, "--data-dir", Path.Combine(_dir, "bot-b")));
+        var second = Task.Run(() => Game("--headless", "--replay", file, "--data-dir", Path.Combine(_dir, "bot-c")));
+        var lines = HashLines(recorded.Output);
+        Assert.True(lines.Count > 30, $"{lines.Count} hash lines recorded");
+        foreach (var replayed in await Task.WhenAll(first, second))
+        {
+            Assert.True(replayed.Code == 0, $"exit {replayed.Code}: {replayed.Errors}");
+            Assert.Equal(lines, HashLines(replayed.Output));
+        }
+    }
+
     [Theory]
     [InlineData("INT", "replay finished")]
     [InlineData("KILL", "is cut off after frame")]

@@ -32,6 +32,42 @@ public class PhysicsFaultTests
         Assert.True(float.IsFinite(other.Transform.Position.X) && float.IsFinite(other.Velocity.Y));
     }
 
+    public static TheoryData<string, float, float> Runaways => new()
+    {
+        // what goes wrong, velocity given straight to the solver (X), position it is put at (X, 0 = unchanged)
+        { "flung far", 1e30f, 0f },
+        { "velocity not a number", float.NaN, 0f },
+        { "moved off the world", 0f, 1e9f },
+        { "position not a number", 0f, float.NaN },
+    };
+
+    [Theory]
+    [MemberData(nameof(Runaways))]
+    public void A_body_that_leaves_the_world_is_stopped_where_it_was_and_frozen_before_the_tree_sees_it(string what, float velocity, float position)
+    {
+        var s = new PhysicsScene();
+        s.Ground();
+        var ball = s.Ball("Runaway", new Vector3(0, 2, 0));
+        var other = s.Ball("Other", new Vector3(3, 2, 0));
+        s.Step(10);
+        var before = ball.Transform.Position;
+        // As a solver blow-up would leave it: the numbers are the library's own, behind every setter's checks.
+        ref var d = ref ball.Rigid!.Data;
+        if (velocity != 0f) d.Velocity = new Jitter2.LinearMath.JVector(velocity, 0, 0);
+        if (position != 0f) d.Position = new Jitter2.LinearMath.JVector(position, 2, 0);
+        s.Step(120);
+
+        Assert.Single(s.World.Log, l => l.Contains("'Runaway'") && l.Contains("left the world"));
+        Assert.True(ball.Kinematic, what);
+        Assert.True(Vector3.Distance(before, ball.Transform.Position) < 0.5f, $"{what}: at {ball.Transform.Position}");
+        // Every box in the broad phase is still a number, and the world carries on around the frozen body.
+        var cost = s.Physics.Jitter.DynamicTree.CalculateCost();
+        Assert.True(double.IsFinite(cost) && cost < 1e12, $"{what}: tree cost {cost}");
+        Assert.InRange(other.Transform.Position.Y, 0.2f, 0.3f);
+        Assert.True(s.Physics.CastRay(new Vector3(0, 5, 0), -Vector3.UnitY, out var hit, 10f));
+        Assert.Same(ball.Owner, hit.Object);
+    }
+
     [Fact]
     public void A_terrain_without_a_heightfield_is_reported_and_joins_once_it_has_one()
     {
