@@ -1,4 +1,3 @@
-using System.Numerics;
 using Quarry.Engine.Input;
 
 namespace Quarry.Bot;
@@ -9,32 +8,17 @@ namespace Quarry.Bot;
 /// buttons are held and how far the mouse moves; so whatever records a device's input records the
 /// bot's play, and replays it without the bot.
 /// </summary>
-public sealed class BotInput : InputDevice
+public sealed class BotInput() : ForwardingInput(new ScriptedInput())
 {
-    private readonly ScriptedInput _hands = new();
-
     /// <summary>Runs first thing every frame, before the controls sample the hands.</summary>
     public Action? Think { get; set; }
 
     /// <summary>The keys, buttons and pointer the brain works.</summary>
-    public ScriptedInput Hands => _hands;
-
-    public override bool IsKeyDown(Key key) => _hands.IsKeyDown(key);
-    public override bool IsMouseDown(MouseButton button) => _hands.IsMouseDown(button);
-    public override Vector2 MousePosition => _hands.MousePosition;
-    public override Vector2 MouseDelta => _hands.MouseDelta;
-    public override float WheelDelta => _hands.WheelDelta;
-    public override bool GamepadConnected => false;
-    public override bool IsPadDown(PadButton button) => false;
-    public override float PadAxisValue(PadAxis axis) => 0f;
-    public override int KeyPresses(Key key) => _hands.KeyPresses(key);
-    public override int MousePresses(MouseButton button) => _hands.MousePresses(button);
+    public ScriptedInput Hands => (ScriptedInput)Inner;
 
     public override void BeginFrame()
     {
         Think?.Invoke();
-        _hands.BeginFrame();
+        base.BeginFrame();
     }
-
-    public override void ApplyCursor(bool locked, bool visible) => _hands.ApplyCursor(locked, visible);
 }

@@ -23,30 +23,18 @@ public sealed class InputTape
 
     public InputDevice Player() => new Playback(this);
 
-    private sealed class Recording(InputTape tape, InputDevice inner) : InputDevice
+    private sealed class Recording(InputTape tape, InputDevice inner) : ForwardingInput(inner)
     {
-        public override bool IsKeyDown(Key key) => inner.IsKeyDown(key);
-        public override bool IsMouseDown(MouseButton button) => inner.IsMouseDown(button);
-        public override Vector2 MousePosition => inner.MousePosition;
-        public override Vector2 MouseDelta => inner.MouseDelta;
-        public override float WheelDelta => inner.WheelDelta;
-        public override bool GamepadConnected => false;
-        public override bool IsPadDown(PadButton button) => false;
-        public override float PadAxisValue(PadAxis axis) => 0f;
-        public override int KeyPresses(Key key) => inner.KeyPresses(key);
-        public override int MousePresses(MouseButton button) => inner.MousePresses(button);
-        public override void ApplyCursor(bool locked, bool visible) => inner.ApplyCursor(locked, visible);
-
         public override void BeginFrame()
         {
-            inner.BeginFrame();
+            base.BeginFrame();
             var keys = new Dictionary<Key, (bool, int)>();
             foreach (var k in Keys)
-                if (inner.IsKeyDown(k) || inner.KeyPresses(k) > 0) keys[k] = (inner.IsKeyDown(k), inner.KeyPresses(k));
+                if (Inner.IsKeyDown(k) || Inner.KeyPresses(k) > 0) keys[k] = (Inner.IsKeyDown(k), Inner.KeyPresses(k));
             var mouse = new Dictionary<MouseButton, (bool, int)>();
             foreach (var b in Buttons)
-                if (inner.IsMouseDown(b) || inner.MousePresses(b) > 0) mouse[b] = (inner.IsMouseDown(b), inner.MousePresses(b));
-            tape._frames.Add(new Frame(keys, mouse, inner.MousePosition, inner.MouseDelta, inner.WheelDelta));
+                if (Inner.IsMouseDown(b) || Inner.MousePresses(b) > 0) mouse[b] = (Inner.IsMouseDown(b), Inner.MousePresses(b));
+            tape._frames.Add(new Frame(keys, mouse, Inner.MousePosition, Inner.MouseDelta, Inner.WheelDelta));
         }
     }
 
