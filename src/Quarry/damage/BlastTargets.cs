@@ -12,6 +12,14 @@ public static class BlastTargets
     /// <summary>Most animal hits one blast may land; a guard against an animal whose hit costs it nothing.</summary>
     public const int MaxAnimalHits = 64;
 
+    /// <summary>The impact effects a blast borrows for its marks and sounds: the player's own, else any in the scene.</summary>
+    public static Weapons.WeaponEffects? FindEffects(Runtime runtime)
+    {
+        var cam = runtime.Rendering.MainCamera;
+        var player = cam is not null && cam.Alive() ? cam.Owner.Get<CameraControl>()?.playerObj : null;
+        return (player.Alive() ? player!.Get<Weapons.WeaponEffects>() : null) ?? runtime.FindComponent<Weapons.WeaponEffects>();
+    }
+
     /// <summary>
     /// The game's own animals take a fixed amount per hit, so a blast lands as many hits as its damage
     /// covers (at least one), stopping once the animal is dead. Each animal is hit once per blast however

@@ -52,10 +52,7 @@ public sealed class ExplosiveObject : Component
     {
         if (_ready) return;
         _ready = true;
-        var cam = Runtime.Rendering.MainCamera;
-        var player = cam is not null && cam.Alive() ? cam.Owner.Get<CameraControl>()?.playerObj : null;
-        WeaponEffectsComponent ??= player.Alive() ? player!.Get<WeaponEffects>() : null;
-        WeaponEffectsComponent ??= Runtime.FindComponent<WeaponEffects>();
+        WeaponEffectsComponent ??= BlastTargets.FindEffects(Runtime);
         myTransform = Transform;
         initialHitPoints = hitPoints;
         aSource ??= Get<AudioSource>();
