@@ -407,12 +407,17 @@ public sealed partial class PhysicsWorld
                 b.StepStartRotation = turn;
                 continue;
             }
-            rb.Position = b.StepStart.ToJ();
-            rb.Orientation = b.StepStartRotation.ToJ();
-            rb.Velocity = (moved / dt).ToJ();
+            // Written to the body's data, not through its pose setters: the setters refile every shape in
+            // the broad phase and drop the body's contacts, work the step redoes from this pose anyway
+            // (contacts are found from the data; the boxes are refiled after integrating). Sync has
+            // already woken the body by placing it at its target.
+            ref var data = ref rb.Data;
+            data.Position = b.StepStart.ToJ();
+            data.Orientation = b.StepStartRotation.ToJ();
+            data.Velocity = (moved / dt).ToJ();
             var sinHalf = new Vector3(delta.X, delta.Y, delta.Z);
             var len = sinHalf.Length();
-            rb.AngularVelocity = len > 1e-9f ? (sinHalf / len * (2f * MathF.Atan2(len, delta.W) / dt)).ToJ() : JVector.Zero;
+            data.AngularVelocity = len > 1e-9f ? (sinHalf / len * (2f * MathF.Atan2(len, delta.W) / dt)).ToJ() : JVector.Zero;
         }
     }
 
@@ -424,12 +429,19 @@ public sealed partial class PhysicsWorld
             var b = _bodies[i];
             if (!b.Kinematic || !b.HasStepStart) continue;
             var rb = b.Rigid!;
-            if (rb.Velocity.LengthSquared() > 0 || rb.AngularVelocity.LengthSquared() > 0)
+            ref var data = ref rb.Data;
+            if (data.Velocity.LengthSquared() > 0 || data.AngularVelocity.LengthSquared() > 0)
             {
-                rb.Velocity = JVector.Zero;
-                rb.AngularVelocity = JVector.Zero;
-                rb.Position = b.KinematicTarget.ToJ();
-                rb.Orientation = b.KinematicTargetRotation.ToJ();
+                // Integration lands within rounding of the target, so the exact pose is written to the data
+                // and only each shape's own box recomputed. The broad phase has just filed every leaf from the
+                // integrated pose with a margin of a tenth of a metre and more, which holds the target's box;
+                // the pose setters would refile each leaf twice more and drop the contacts just found.
+                data.Velocity = JVector.Zero;
+                data.AngularVelocity = JVector.Zero;
+                data.Position = b.KinematicTarget.ToJ();
+                data.Orientation = b.KinematicTargetRotation.ToJ();
+                var shapes = rb.Shapes;
+                for (var s = 0; s < shapes.Count; s++) shapes[s].UpdateWorldBoundingBox();
                 RefileShapes(b);
             }
             b.StepStart = b.KinematicTarget;
