@@ -24,6 +24,10 @@ public sealed class Autoplay
     private long _countAtFrame = -1;
     private int _lastLevel;
     private double _levelStartedAt;
+    private double _stallReportAt = StallReportSeconds;
+
+    /// <summary>Game seconds without a win between lines saying what the bot is doing, so a long soak that stalls says where.</summary>
+    public const double StallReportSeconds = 600;
     private bool _quitAsked;
 
     private Autoplay(Runtime runtime, BotInput device, int? levels, int seed)
@@ -86,6 +90,12 @@ public sealed class Autoplay
         // One whole frame after the load: what the load's own hooks destroyed (a second ad manager) is gone by then.
         if (_rt.FrameIndex == _countAtFrame) CheckSceneObjects();
         if (_quitAsked) return;
+        if (_rt.Time.RealNow - _levelStartedAt >= _stallReportAt)
+        {
+            _rt.Log.Warning(string.Create(CultureInfo.InvariantCulture,
+                $"autoplay: level {_lastLevel} not won after {_stallReportAt / 60:0} min of game time; the bot is {Bot.Describe()}"));
+            _stallReportAt += StallReportSeconds;
+        }
         Bot.Think();
     }
 
@@ -105,6 +115,7 @@ public sealed class Autoplay
         _rt.Log.Info(string.Create(CultureInfo.InvariantCulture,
             $"autoplay: level {value - 1} won ({LevelsWon} this run) after {now - _levelStartedAt:0.0} s of game time; GC heap {heap:0.0} MB, working set {working:0.0} MB"));
         _levelStartedAt = now;
+        _stallReportAt = StallReportSeconds;
         if (Levels is { } n && LevelsWon >= n && !_quitAsked)
         {
             _quitAsked = true;

@@ -34,9 +34,9 @@ public sealed partial class PlayBot
     private long _aimedSince = -1, _nextShot, _reloadUntil, _unstickUntil;
     private Vector3 _progressMark;
     private long _progressFrame;
-    private bool _wantCrouch, _zoom;
+    private bool _wantCrouch, _zoom, _steppingOff;
     private float _unstickTurn;
-    private int _dryFrames, _zoomHeldFor, _blockedFrames;
+    private int _dryFrames, _zoomHeldFor, _blockedFrames, _unaimedFrames;
     private float? _lastHealth;
     private long _hurtFrame = -100000;
 
@@ -52,6 +52,8 @@ public sealed partial class PlayBot
         _lastHealth = null;
         _hurtFrame = -100000;
         _blockedFrames = 0;
+        _unaimedFrames = 0;
+        _steppingOff = false;
         _dryFrames = 0;
     }
 
@@ -126,7 +128,7 @@ public sealed partial class PlayBot
             var toTarget = target.AimPoint - eyePos;
             lookYaw = Conventions.YawOf(toTarget);
             lookPitch = Conventions.PitchOf(toTarget);
-            if (target.Distance <= ShootRange && (_blockedFrames < 90 || target.Distance < 12f))
+            if (target.Distance <= ShootRange && (_blockedFrames < 90 || (target.Distance < 12f && !_steppingOff)))
             {
                 SetPlan(Plan.Shoot);
                 _wantCrouch = true;
@@ -136,7 +138,11 @@ public sealed partial class PlayBot
             else
             {
                 SetPlan(Plan.Stalk);
-                if (_blockedFrames >= 90 && ++_blockedFrames > 90 + 150) _blockedFrames = 0;
+                if (_blockedFrames >= 90 && ++_blockedFrames > 90 + 150)
+                {
+                    _blockedFrames = 0;
+                    _steppingOff = false;
+                }
                 _wantCrouch = target.Distance < CrouchRange;
                 // Round the wind: walk across it until the animal is out of the plume, then close in.
                 var moveYaw = lookYaw;
@@ -305,7 +311,20 @@ public sealed partial class PlayBot
         }
         if (_aimedSince < 0) _aimedSince = _frame;
         // Steady for a moment in the sights, then squeeze.
-        if (_frame - _aimedSince < 12 || _frame < _nextShot || _frame < _reloadUntil || !_senses.Aimed) return;
+        // Where the gun is lowered (at a ladder's foot, in deep water) it neither fires nor always shows
+        // the sights: as a person would, step off toward the animal instead of waiting there for ever.
+        if ((!_senses.Aimed || _senses.Walker is { hideWeapon: true }) && _frame >= _reloadUntil)
+        {
+            if (++_unaimedFrames > 150)
+            {
+                _blockedFrames = 90;
+                _unaimedFrames = 0;
+                _steppingOff = true;
+            }
+            return;
+        }
+        _unaimedFrames = 0;
+        if (_frame - _aimedSince < 12 || _frame < _nextShot || _frame < _reloadUntil) return;
         if (ammo is { Loaded: 0 }) return;
         if (!_senses.UnderCrosshair(target.Animal, ShootRange + 20f))
         {

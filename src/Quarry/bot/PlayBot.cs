@@ -43,6 +43,15 @@ public sealed partial class PlayBot
     /// <summary>What the bot is doing, for the log and for tests.</summary>
     public string Activity { get; private set; } = "starting";
 
+    /// <summary>What the bot is doing and what holds it up, for a log line.</summary>
+    public string Describe()
+    {
+        var walker = _senses.Walker;
+        var state = walker is null ? "" : (walker.climbing ? ", on a ladder" : "") + (walker.swimming ? ", swimming" : "") + (walker.hideWeapon ? ", gun lowered" : "");
+        var at = _senses.Body?.Transform.Position;
+        return $"{Activity}{state}{(at is { } p ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $" at ({p.X:0}, {p.Z:0})") : "")}";
+    }
+
     /// <summary>Levels the bot has seen start (start panel pressed).</summary>
     public int HuntsStarted { get; private set; }
 
