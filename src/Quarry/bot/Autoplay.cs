@@ -106,12 +106,7 @@ public sealed class Autoplay
         LevelsWon++;
         var now = _rt.Time.RealNow;
         LevelSeconds.Add(now - _levelStartedAt);
-        // Collected first, so the figures compare what is still held, not what is waiting for the collector.
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
-        var heap = GC.GetTotalMemory(false) / (1024.0 * 1024.0);
-        var working = Environment.WorkingSet / (1024.0 * 1024.0);
+        var (heap, working) = Memory();
         _rt.Log.Info(string.Create(CultureInfo.InvariantCulture,
             $"autoplay: level {value - 1} won ({LevelsWon} this run) after {now - _levelStartedAt:0.0} s of game time; GC heap {heap:0.0} MB, working set {working:0.0} MB"));
         _levelStartedAt = now;
@@ -124,11 +119,34 @@ public sealed class Autoplay
         }
     }
 
+    // The heap and working set in MB, collected first so the figures compare what is still held, not
+    // what waits for the collector.
+    private static (double Heap, double Working) Memory()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        return (GC.GetTotalMemory(false) / (1024.0 * 1024.0), Environment.WorkingSet / (1024.0 * 1024.0));
+    }
+
+    // A level's end holds that level's animals, one more each level; back at the menu nothing of a hunt
+    // should be held, so the menu after each level is where memory must stay flat.
+    private void MenuMemory()
+    {
+        var (heap, working) = Memory();
+        _firstMenuHeap ??= heap;
+        _rt.Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"autoplay: at the menu after {LevelsWon} level{(LevelsWon == 1 ? "" : "s")}; GC heap {heap:0.0} MB ({heap - _firstMenuHeap.Value:+0.0;-0.0;0.0} MB since the first), working set {working:0.0} MB"));
+    }
+
+    private double? _firstMenuHeap;
+
     // What a load builds must be what the first load of the same scene built: more means something of an
     // earlier load was left behind (or is made again without the old one going).
     private void CheckSceneObjects()
     {
         var scene = _rt.Scenes.Current;
+        if (scene == Game.MenuScene && LevelsWon > 0) MenuMemory();
         int count = _rt.TemplateCount, kept = 0;
         foreach (var o in _rt.Objects)
         {
