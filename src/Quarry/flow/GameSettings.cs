@@ -21,7 +21,8 @@ public sealed class GameSettings
 
     public const float MinSensitivity = 0.1f, MaxSensitivity = 5f;
     public const float MinFieldOfView = 50f, MaxFieldOfView = 110f;
-    public const float DefaultFieldOfView = 62f;
+    /// <summary>The hunter's view at rest as the guns and scopes were tuned for it; aiming narrows it to each gun's own zoom.</summary>
+    public const float DefaultFieldOfView = 75f;
 
     /// <summary>Window sizes offered on the settings screen.</summary>
     public static readonly (int Width, int Height)[] WindowSizes = { (960, 540), (1280, 720), (1600, 900), (1920, 1080), (2560, 1440) };
@@ -33,7 +34,7 @@ public sealed class GameSettings
     /// <summary>Multiplier on mouse and stick look speed.</summary>
     public float MouseSensitivity = 1f;
     public bool InvertY;
-    /// <summary>Vertical field of view of the player's camera, degrees.</summary>
+    /// <summary>Vertical field of view of the player's camera at rest, degrees; sprinting widens it by the same margin.</summary>
     public float FieldOfView = DefaultFieldOfView;
 
     // ---- sound ----------------------------------------------------------------------------

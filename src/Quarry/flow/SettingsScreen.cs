@@ -124,7 +124,8 @@ public sealed class SettingsScreen : Component
         {
             case SettingOption.Sensitivity: s.MouseSensitivity = MathF.Round((s.MouseSensitivity + 0.1f * d) * 10f) / 10f; break;
             case SettingOption.InvertY: s.InvertY = !s.InvertY; break;
-            case SettingOption.FieldOfView: s.FieldOfView = MathF.Round(s.FieldOfView / 2f) * 2f + 2f * d; break;
+            // Five-degree steps on a grid through the default, so stepping away and back returns to it.
+            case SettingOption.FieldOfView: s.FieldOfView = MathF.Round(s.FieldOfView / 5f) * 5f + 5f * d; break;
             case SettingOption.PauseOnFocusLoss: s.PauseOnFocusLoss = !s.PauseOnFocusLoss; break;
             case SettingOption.Fullscreen: s.Fullscreen = !s.Fullscreen; break;
             case SettingOption.WindowSize:

@@ -135,12 +135,41 @@ public sealed class Ironsights : Component
         tempGunPos = Vector3.Zero;
         aSource ??= playerObj.Add<AudioSource>(a => { a.SpatialBlend = 0f; a.PlayOnEnable = false; });
         if (MainCamera is not null) newFov = nextFov = MainCamera.FieldOfView;
+        if (ApplySettings() && MainCamera is not null) MainCamera.FieldOfView = newFov = nextFov = defaultFov;
         ShowScope(false);
+    }
+
+    private int _settingsVersion = -1;
+    private float _designFov = float.NaN, _designSprintFov;
+
+    /// <summary>
+    /// Puts the player's field-of-view setting into effect whenever it changes: it is the view at rest,
+    /// sprinting widens it by the designer's margin, and aiming keeps each gun's own zoom. True when a
+    /// setting was taken.
+    /// </summary>
+    private bool ApplySettings()
+    {
+        var settings = Flow.GameSettings.Existing(Runtime);
+        if (settings is null || settings.Version == _settingsVersion) return false;
+        _settingsVersion = settings.Version;
+        if (float.IsNaN(_designFov))
+        {
+            _designFov = defaultFov;
+            _designSprintFov = sprintFov;
+        }
+        var was = defaultFov;
+        defaultFov = settings.FieldOfView;
+        sprintFov = defaultFov + (_designSprintFov - _designFov);
+        // At rest the view widens or narrows to the new setting at once; aimed or sprinting it goes there
+        // when that ends.
+        if (nextFov == was) nextFov = defaultFov;
+        return true;
     }
 
     // ---- B. per frame -------------------------------------------------------------------------
     protected override void OnFrame()
     {
+        ApplySettings();
         var dt = Time.DeltaTime;
         var smoothDt = Time.SmoothDeltaTime;
         if (!(Time.Scale > 0f) || !(dt > 0f) || !(smoothDt > 0f)) return;

@@ -174,7 +174,7 @@ public class SettingsTests
         s.Screen.Step((int)SettingOption.FieldOfView * 2 + 1);
         Assert.Equal(1.1f, s.Settings.MouseSensitivity, 4);
         Assert.True(s.Settings.InvertY);
-        Assert.Equal(64f, s.Settings.FieldOfView);
+        Assert.Equal(GameSettings.DefaultFieldOfView + 5f, s.Settings.FieldOfView);
         Assert.Equal(7, heard);
         Assert.Equal(7, s.Settings.Version);
     }

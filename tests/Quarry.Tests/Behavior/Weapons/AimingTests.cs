@@ -48,6 +48,35 @@ public class AimingTests
         Assert.False(s.Scene.Parts.Player.Get<FPSRigidBodyWalker>()!.zoomSpeed);
     }
 
+    [Theory]
+    [InlineData(90f)]
+    [InlineData(60f)]
+    public void The_field_of_view_setting_is_the_view_at_rest_and_aiming_keeps_the_guns_zoom(float setting)
+    {
+        var s = Holding(0);
+        var settings = Flow.GameSettings.Attach(s.Runtime, Engine.Storage.SettingsFile.InMemory());
+        settings.FieldOfView = setting;
+        settings.Commit();
+        s.StepSeconds(1.0);
+        Assert.Equal(setting, s.MainCamera.FieldOfView, 0.5f);
+        Assert.Equal(setting - 20f, s.Kit.WeaponCamera.FieldOfView, 0.5f);
+        Assert.Equal(setting + 10f, s.Sights.sprintFov, 3);
+
+        s.Scene.Hold(ControlNames.Zoom);
+        s.StepSeconds(0.8);
+        Assert.Equal(GunCatalogue.Guns[0].Profile.ZoomFov, s.MainCamera.FieldOfView, 0.5f);
+        s.Scene.Release(ControlNames.Zoom);
+        s.StepSeconds(1.0);
+        Assert.Equal(setting, s.MainCamera.FieldOfView, 0.5f);
+
+        // Back to the default in play: the view the guns were tuned for.
+        settings.FieldOfView = Flow.GameSettings.DefaultFieldOfView;
+        settings.Commit();
+        s.StepSeconds(1.0);
+        Assert.Equal(75f, s.MainCamera.FieldOfView, 0.5f);
+        Assert.Equal(85f, s.Sights.sprintFov, 3);
+    }
+
     [Fact]
     public void Each_gun_aims_its_own_way()
     {
