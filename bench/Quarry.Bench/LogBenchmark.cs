@@ -23,6 +23,13 @@ public sealed class LogBenchmark : IBenchmark
             for (var i = 0; i < lines; i++)
                 log.Warning("<color=red>Missing clip</color> on Deer (a typical designer warning)");
             report.Figure("engine.log.line.mean", watch.Elapsed.TotalMicroseconds / lines, "us");
+
+            // A line kept in memory only, as in a headless run's hit log: nothing but the caller's own string.
+            using var memory = DebugLog.ForTests();
+            for (var i = 0; i < 100; i++) memory.Info("Health 75");
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < lines; i++) memory.Info("Health 75");
+            report.Figure("alloc.engine.log.line", (double)(GC.GetAllocatedBytesForCurrentThread() - before) / lines, "bytes");
         }
         finally
         {

@@ -13,10 +13,13 @@ internal static class LogText
     /// <summary>Continuation lines of a multi-line message start with this, so they never look like an entry.</summary>
     public const string ContinuationIndent = "    ";
 
+    private static readonly char[] LineBreaks = ['\r', '\n'];
+
     public static string Escape(string message)
     {
-        // A trailing line break would only add an empty continuation line.
-        message = message.TrimEnd('\r', '\n');
+        // A trailing line break would only add an empty continuation line. Trimmed only when there is
+        // one: the call's own character list is a new array each time, on every line logged.
+        if (message.Length > 0 && message[^1] is '\r' or '\n') message = message.TrimEnd(LineBreaks);
         if (!NeedsEscaping(message))
             return message;
 

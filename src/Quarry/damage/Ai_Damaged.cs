@@ -19,12 +19,24 @@ public sealed class Ai_Damaged : Component
     /// <summary>Hits taken, dead or alive, for checks.</summary>
     public int hitsTaken;
 
+    // Every hit writes its line; the few healths an animal passes through are spelled once and kept, so a
+    // shotgun's volley allocates nothing. Shared by every runtime in the process, hence the concurrent map.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<float, string> HealthLines = new();
+
+    private static string HealthLine(float health)
+    {
+        if (HealthLines.TryGetValue(health, out var line)) return line;
+        line = "Health " + health.ToString(CultureInfo.InvariantCulture);
+        if (HealthLines.Count < 1024) HealthLines.TryAdd(health, line);
+        return line;
+    }
+
     public void Get_Damage()
     {
         Im_Hit = true;
         hitsTaken++;
         if (My_Health <= 0f) return;
-        Log.Info("Health " + My_Health.ToString(CultureInfo.InvariantCulture));
+        Log.Info(HealthLine(My_Health));
         My_Health -= Damage;
         if (My_Health > 0f) return;
 
