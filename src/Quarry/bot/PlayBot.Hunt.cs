@@ -23,6 +23,9 @@ public sealed partial class PlayBot
     /// <summary>Half-angle, degrees, of the downwind plume the bot keeps its quarry out of.</summary>
     public const float ScentCone = 50f;
 
+    /// <summary>Frames the bot follows an animal's voice without seeing it before it gives up on voices for twice as long.</summary>
+    public const int CallPatienceFrames = 60 * 25;
+
     private enum Plan { LookAround, Explore, Investigate, Stalk, Shoot }
 
     private Plan _plan = Plan.LookAround;
@@ -31,7 +34,7 @@ public sealed partial class PlayBot
     private AI? _quarry;
     private Vector3 _lastSeenAt;
     private long _lastSeenFrame = -100000;
-    private long _aimedSince = -1, _nextShot, _reloadUntil, _unstickUntil;
+    private long _aimedSince = -1, _nextShot, _reloadUntil, _unstickUntil, _deafUntil;
     private Vector3 _progressMark;
     private long _progressFrame;
     private bool _wantCrouch, _zoom, _steppingOff;
@@ -54,6 +57,7 @@ public sealed partial class PlayBot
         _blockedFrames = 0;
         _unaimedFrames = 0;
         _steppingOff = false;
+        _deafUntil = 0;
         _dryFrames = 0;
     }
 
@@ -173,11 +177,20 @@ public sealed partial class PlayBot
             lookYaw = Angles.Wrap180(_lookStartYaw + Since * 4f);
             lookPitch = 5f;
         }
-        else if (_senses.LoudestCall() is { } call && _plan != Plan.LookAround)
+        else if (_frame >= _deafUntil && _senses.LoudestCall() is { } call && _plan != Plan.LookAround)
         {
             SetPlan(Plan.Investigate);
             lookYaw = Conventions.YawOf(call);
             walking = Walk(yaw, lookYaw, keepLooking: false);
+            // A voice followed this long without a sight of its maker is behind something the bot cannot
+            // get round (a cliff, deep water) or is one it cannot see: leave it for a while and range on.
+            if (Since > CallPatienceFrames)
+            {
+                _deafUntil = _frame + CallPatienceFrames * 2;
+                SetPlan(Plan.Explore);
+                _heading = PickHeading(yaw);
+                MarkProgress(body.Transform.Position);
+            }
         }
         else if (_plan is Plan.LookAround or Plan.Shoot or Plan.Stalk || (_plan == Plan.Investigate && Since > 60))
         {
@@ -210,7 +223,12 @@ public sealed partial class PlayBot
         }
 
         Unstick(body.Transform.Position, walking);
-        if (_frame < _unstickUntil) lookYaw = Angles.Wrap180(_heading + _unstickTurn);
+        if (_frame < _unstickUntil)
+        {
+            // Round the obstacle: walk the turned way for a moment, whatever the plan wanted.
+            lookYaw = Angles.Wrap180(_heading + _unstickTurn);
+            walking = Walk(yaw, lookYaw, keepLooking: false);
+        }
 
         Look(yaw, pitch, lookYaw, lookPitch);
         Crouch(_wantCrouch && !sprint);
