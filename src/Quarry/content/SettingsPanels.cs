@@ -43,7 +43,8 @@ public static class SettingsPanels
         var root = LevelPanels.Screen(rt, "Screen", host, new Vector4(0.01f, 0.012f, 0.02f, 0.72f));
         root.Add<PanelFade>(f => f.Seconds = 0.2f);
         screen.Root = root;
-        var card = LevelPanels.Card(rt, "Card", root, new Vector2(1060, 620), Vector2.Zero, MenuPanels.Amber);
+        // Kept clear of the bottom strip, where the menu's native ad stays up over every panel.
+        var card = LevelPanels.Card(rt, "Card", root, new Vector2(1060, 584), new Vector2(0, -42), MenuPanels.Amber);
         // Opaque: whatever panel it was opened over must not show through its rows.
         if (card.Get<UiImage>() is { } face) face.Color = face.Color with { W = 1f };
         var title = UiKit.Label(rt, "Title", card, "SETTINGS", Vector2.Zero, new Vector2(400, 44), fontSize: 32, bold: true, align: UiHorizontalAlign.Left);
@@ -120,6 +121,9 @@ public static class SettingsPanels
         return screen;
     }
 
+    // Rows of the bindings page, top to top: seven of them and their page buttons stop short of the DONE button.
+    private const float KeyRowPitch = 41f;
+
     private static void BuildKeysPage(Runtime rt, SettingsScreen screen, SceneObject page)
     {
         Header(rt, page, "ACTION", 22);
@@ -128,7 +132,7 @@ public static class SettingsPanels
         for (var i = 0; i < screen.RowsPerPage; i++)
         {
             var row = rt.Create("Binding Row " + i, page);
-            row.Add<UiRect>().Place(Vector2.Zero, new Vector2(972, 42), new Vector2(0, 30 + i * 46), pivot: Vector2.Zero);
+            row.Add<UiRect>().Place(Vector2.Zero, new Vector2(972, 38), new Vector2(0, 30 + i * KeyRowPitch), pivot: Vector2.Zero);
             row.Add<UiImage>(im => { im.Color = new Vector4(1, 1, 1, i % 2 == 0 ? 0.05f : 0.025f); im.CornerRadius = 9; });
             var label = UiKit.Label(rt, "Label", row, "", new Vector2(0, 0.5f), new Vector2(400, 30), fontSize: 20, align: UiHorizontalAlign.Left, offset: new Vector2(22, 0));
             screen.Rows.Add(row);
@@ -136,7 +140,7 @@ public static class SettingsPanels
             screen.KeyCells.Add(Cell(rt, row, "Key Cell", 420, 262, screen, i * 2));
             screen.PadCells.Add(Cell(rt, row, "Pad Cell", 702, 250, screen, i * 2 + 1));
         }
-        var footY = 30 + screen.RowsPerPage * 46 + 8;
+        var footY = 30 + screen.RowsPerPage * KeyRowPitch + 8;
         var prev = UiKit.Button(rt, "Previous Rows Button", page, "\u25c0", Vector2.Zero, Vector2.Zero, screen, nameof(SettingsScreen.PreviousRows), size: new Vector2(48, 40));
         prev.Owner.Get<UiRect>()!.Place(Vector2.Zero, new Vector2(48, 40), new Vector2(0, footY), pivot: Vector2.Zero);
         MenuPanels.Style(prev, primary: false, fontSize: 18);
