@@ -26,6 +26,19 @@ public sealed class Sequence
         Order = order;
     }
 
+    /// <summary>
+    /// Lets go of everything an ended, recycled sequence still points at before it waits for its next start:
+    /// a free sequence still holding its owner kept that owner's whole object (and, through it, a scene
+    /// already unloaded) alive for as long as the runner lives.
+    /// </summary>
+    internal void Park()
+    {
+        _owner = null;
+        Stack.Clear();
+        Condition = null;
+        Other = null;
+    }
+
     /// <summary>Makes an ended, recycled sequence a fresh one for a new start.</summary>
     internal void Reuse(Component owner, string name, long order)
     {
@@ -38,7 +51,14 @@ public sealed class Sequence
         IsRunning = true;
     }
 
-    public Component Owner { get; private set; }
+    private Component? _owner;
+
+    public Component Owner
+    {
+        get => _owner!;
+        private set => _owner = value;
+    }
+
     public string Name { get; private set; }
     public bool IsRunning { get; internal set; } = true;
 

@@ -44,7 +44,7 @@ internal sealed class SequenceRunner
         var listed = _running.Count;
         Begin(seq, routine);
         // Refused (its object is inactive), it never entered the list, so no sweep will hand it back.
-        if (_running.Count == listed) _free.Push(seq);
+        if (_running.Count == listed) Park(seq);
     }
 
     private Sequence Begin(Sequence seq, IEnumerator routine)
@@ -172,6 +172,12 @@ internal sealed class SequenceRunner
 
     // Drops ended sequences from the running list, keeping the order of the rest; recycled ones go
     // back to the free list only here, once nothing in the list can reach them any more.
+    private void Park(Sequence s)
+    {
+        s.Park();
+        _free.Push(s);
+    }
+
     private void Sweep()
     {
         var kept = 0;
@@ -179,7 +185,7 @@ internal sealed class SequenceRunner
         {
             var s = _running[i];
             if (s.IsRunning) _running[kept++] = s;
-            else if (s.Recycled) _free.Push(s);
+            else if (s.Recycled) Park(s);
         }
         _running.RemoveRange(kept, _running.Count - kept);
     }

@@ -119,6 +119,39 @@ public class RecycledSequenceTests
     }
 
     [Fact]
+    public void An_ended_recycled_sequence_keeps_nothing_of_its_owner_alive()
+    {
+        // Its handle waits in the runner for the next start, which may be in a scene loaded much later.
+        var w = new TestWorld();
+        w.Load(0, _ => { });
+        var gone = StartAndDestroy(w);
+        w.Step(3);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(gone.IsAlive, "the ended sequence still holds the destroyed creature");
+
+        // The parked handle serves the next start as before.
+        Turner t = null!;
+        w.Load(0, rt => t = rt.Create("Boar").Add<Turner>());
+        w.Step();
+        t.StartRecycledSequence(new Turner.Steps(t).Begin("again", 2), "RotateTowards");
+        w.Step(3);
+        Assert.Equal(3, t.Trace.Count);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference StartAndDestroy(TestWorld w)
+    {
+        var t = w.Runtime.Create("Deer").Add<Turner>();
+        w.Step();
+        t.StartRecycledSequence(new Turner.Steps(t).Begin("turn", 1), "RotateTowards");
+        w.Step(3);
+        t.Owner.Destroy();
+        return new WeakReference(t);
+    }
+
+    [Fact]
     public void A_start_on_an_inactive_object_is_refused_with_a_line_and_the_next_start_still_runs()
     {
         var (w, t) = World();
