@@ -27,17 +27,11 @@ public sealed class Sequence
     }
 
     /// <summary>
-    /// Lets go of everything an ended, recycled sequence still points at before it waits for its next start:
-    /// a free sequence still holding its owner kept that owner's whole object (and, through it, a scene
-    /// already unloaded) alive for as long as the runner lives.
+    /// Lets go of the owner of an ended, recycled sequence before it waits for its next start (its routine
+    /// and waits were dropped when it ended): a free sequence still holding its owner kept that owner's
+    /// whole object, and through it a scene already unloaded, alive for as long as the runner lives.
     /// </summary>
-    internal void Park()
-    {
-        _owner = null;
-        Stack.Clear();
-        Condition = null;
-        Other = null;
-    }
+    internal void Park() => _owner = null;
 
     /// <summary>Makes an ended, recycled sequence a fresh one for a new start.</summary>
     internal void Reuse(Component owner, string name, long order)
