@@ -139,13 +139,20 @@ public sealed class Ironsights : Component
         ShowScope(false);
     }
 
+    /// <summary>
+    /// A gun's aimed view under the player's field-of-view setting: narrowed by the same factor as at the
+    /// designed view, so a wider setting never makes aiming widen the view, nor a gun that does not aim
+    /// (the knife's 75°) narrow it.
+    /// </summary>
+    private float AimFov(float gunFov) => float.IsNaN(_designFov) || !(_designFov > 0f) ? gunFov : gunFov * (defaultFov / _designFov);
+
     private int _settingsVersion = -1;
     private float _designFov = float.NaN, _designSprintFov;
 
     /// <summary>
     /// Puts the player's field-of-view setting into effect whenever it changes: it is the view at rest,
-    /// sprinting widens it by the designer's margin, and aiming keeps each gun's own zoom. True when a
-    /// setting was taken.
+    /// sprinting widens it by the designer's margin, and aiming narrows it by each gun's own factor. True
+    /// when a setting was taken.
     /// </summary>
     private bool ApplySettings()
     {
@@ -392,7 +399,7 @@ public sealed class Ironsights : Component
                 idleY + zy + raise / 1.5f + bobMove + switchMove + climbMove + jumpAmt + jumpmove,
                 zz);
             var third = CameraControlComponent.Alive() && CameraControlComponent!.thirdPersonActive;
-            nextFov = third && w.zoomFOVTp > 0f ? w.zoomFOVTp : w.zoomFOV;
+            nextFov = AimFov(third && w.zoomFOVTp > 0f ? w.zoomFOVTp : w.zoomFOV);
             if (zoomSfxState && w.IsGun && !w.unarmed)
             {
                 PlaySight(sightsUpSnd);
@@ -402,7 +409,7 @@ public sealed class Ironsights : Component
         else
         {
             nextPos = HipPosition(w, walker);
-            nextFov = w.zoomFOVDz;
+            nextFov = AimFov(w.zoomFOVDz);
         }
         yDampSpeed = 0.09f;
         FovSmoothSpeed = 0.09f;
@@ -512,7 +519,7 @@ public sealed class Ironsights : Component
         var want = false;
         if (_aimed && sight is not null && w is not null && main is not null)
         {
-            var span = defaultFov - w.zoomFOV;
+            var span = defaultFov - AimFov(w.zoomFOV);
             want = span > 0f && defaultFov - main.FieldOfView >= span * Math.Clamp(scopeShowsAt, 0f, 1f);
         }
         if (want != scoped) ShowScope(want);

@@ -49,11 +49,12 @@ public class AimingTests
     }
 
     [Theory]
-    [InlineData(90f)]
-    [InlineData(60f)]
-    public void The_field_of_view_setting_is_the_view_at_rest_and_aiming_keeps_the_guns_zoom(float setting)
+    [InlineData(0, 90f)]
+    [InlineData(0, 60f)]
+    [InlineData(1, 50f)] // the shotgun's 55° sights still narrow the narrowest view
+    public void The_field_of_view_setting_is_the_view_at_rest_and_aiming_narrows_it_by_the_guns_factor(int gun, float setting)
     {
-        var s = Holding(0);
+        var s = Holding(gun);
         var settings = Flow.GameSettings.Attach(s.Runtime, Engine.Storage.SettingsFile.InMemory());
         settings.FieldOfView = setting;
         settings.Commit();
@@ -64,7 +65,9 @@ public class AimingTests
 
         s.Scene.Hold(ControlNames.Zoom);
         s.StepSeconds(0.8);
-        Assert.Equal(GunCatalogue.Guns[0].Profile.ZoomFov, s.MainCamera.FieldOfView, 0.5f);
+        var aimed = GunCatalogue.Guns[gun].Profile.ZoomFov * setting / Flow.GameSettings.DefaultFieldOfView;
+        Assert.Equal(aimed, s.MainCamera.FieldOfView, 0.5f);
+        Assert.True(aimed < setting);
         s.Scene.Release(ControlNames.Zoom);
         s.StepSeconds(1.0);
         Assert.Equal(setting, s.MainCamera.FieldOfView, 0.5f);
